@@ -28,6 +28,9 @@ public abstract class Component : EngineObject
     /// <summary>Clears engine bookkeeping on a fresh clone before it is attached.</summary>
     internal virtual void ResetForClone() { }
 
+    /// <summary>Called on a copy once its references point into the copied tree.</summary>
+    internal virtual void AfterClone() { }
+
     internal Component CloneRaw()
     {
         var c = (Component)MemberwiseClone();

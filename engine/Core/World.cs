@@ -234,6 +234,13 @@ public sealed class World
         if (b.enabled && !b.engineActive && b.isActiveAndEnabled) Enable(b);
     }
 
+    /// <summary>A whole tree was attached without notifications (instantiate): wake it as one.</summary>
+    internal void OnTreeCreated(GameObject root)
+    {
+        if (_buildDepth > 0) { _builtObjects.Add(root); return; }
+        if (root.activeInHierarchy) ActivateTree(root);
+    }
+
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
         if (!b.awoken) return;
@@ -355,7 +362,7 @@ public sealed class World
             var built = _builtObjects.ToArray();
             _builtObjects.Clear();
             foreach (var g in built)
-                if (!g.destroyed && g.transform.parent is null && g.activeSelf) ActivateTree(g);
+                if (!g.destroyed && g.activeInHierarchy) ActivateTree(g);
         }
         return scene;
     }
@@ -380,7 +387,7 @@ public sealed class World
             var built = w._builtObjects.ToArray();
             w._builtObjects.Clear();
             foreach (var g in built)
-                if (!g.destroyed && g.transform.parent is null && g.activeSelf) w.ActivateTree(g);
+                if (!g.destroyed && g.activeInHierarchy) w.ActivateTree(g);
         }
     }
 

@@ -1,0 +1,11 @@
+namespace Hushwick.Engine;
+
+/// <summary>Audio sources of one world and the backend that plays them.</summary>
+public sealed partial class AudioSystem
+{
+    private readonly World _world;
+
+    internal AudioSystem(World world) => _world = world;
+
+    internal void Update() { }
+}
