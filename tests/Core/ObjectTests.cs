@@ -60,7 +60,7 @@ public sealed class ObjectTests
         c.SetParent(q, false);                                  // keeps the local pose instead
         Assert.True(Vector3.Distance(local, c.localPosition) < 1e-5f);
         Assert.True(Vector3.Distance(c.position, new Vector3(10, 0, 0) + local) < 1e-4f);
-        Assert.Throws<InvalidOperationException>(() => p.SetParent(c));
+        Assert.Throws<InvalidOperationException>(() => q.SetParent(c));
     }
 
     private sealed class Linked : Behaviour
