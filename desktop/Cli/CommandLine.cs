@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Hushwick.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public int? Stage { get; init; }
+    public string? Lang { get; init; }
+    public string? DataDir { get; init; }
+    public bool ResetSave { get; init; }
+    public bool NoAudio { get; init; }
+    public bool Fullscreen { get; init; }
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool Realtime { get; init; }
+    public string? Script { get; init; }
+    public bool Trace { get; init; }
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public static readonly string[] Languages = ["eng", "kor", "jap", "chi", "tai"];
+
+    public const string Usage = """
+        usage: hushwick [options]
+          --stage N          start directly in stage index N (for authoring)
+          --lang L           caption language: eng, kor, jap, chi or tai
+          --data-dir DIR     keep the save, settings and logs in DIR
+          --reset-save       start from an empty save (the old one is kept as a backup)
+          --no-audio         run silent
+          --fullscreen       start in borderless fullscreen
+          --window WxH       window size in pixels (default 540x960)
+          --seed N           seed of the game's random numbers (default 1)
+          --frames N         run N frames, then exit
+          --screenshot PATH  with --frames: save the last frame as a PNG
+          --headless         no window: run on the headless host with a virtual screen of the window size
+          --realtime         with --headless: pace frames to real time instead of as fast as possible
+          --script FILE      drive the pointer from a script (see README)
+          --trace            write one JSON event per line on standard output
+          --help             show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and a message for the user.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"{a} expects a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--stage": o = o with { Stage = Int(0) }; break;
+                    case "--lang":
+                        string l = Value().ToLowerInvariant();
+                        if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
+                        o = o with { Lang = l };
+                        break;
+                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--reset-save": o = o with { ResetSave = true }; break;
+                    case "--no-audio": o = o with { NoAudio = true }; break;
+                    case "--fullscreen": o = o with { Fullscreen = true }; break;
+                    case "--window":
+                        string w = Value();
+                        var parts = w.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int ww)
+                            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int wh)
+                            || ww < 160 || wh < 160 || ww > 16384 || wh > 16384)
+                            throw new FormatException($"--window expects WxH, each 160..16384, not '{w}'");
+                        o = o with { WindowWidth = ww, WindowHeight = wh };
+                        break;
+                    case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
+                    case "--frames": o = o with { Frames = Int(1) }; break;
+                    case "--screenshot": o = o with { Screenshot = Value() }; break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--realtime": o = o with { Realtime = true }; break;
+                    case "--script": o = o with { Script = Value() }; break;
+                    case "--trace": o = o with { Trace = true }; break;
+                    case "--help" or "-h": o = o with { Help = true }; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null && o.Script is null)
+        {
+            error = "--screenshot needs --frames N (or a script that ends with quit)";
+            return null;
+        }
+        if (o.Realtime && !o.Headless)
+        {
+            error = "--realtime only applies with --headless";
+            return null;
+        }
+        return o;
+    }
+}
