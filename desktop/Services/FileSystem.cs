@@ -15,7 +15,6 @@ internal interface IFileSystem
 
     /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>.</summary>
     void Replace(string source, string destination, string backup);
-
 }
 
 internal sealed class RealFileSystem : IFileSystem
