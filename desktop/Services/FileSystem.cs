@@ -37,7 +37,6 @@ internal sealed class RealFileSystem : IFileSystem
     // On Unix this hard-links the destination to the backup and then renames the source over it, so the
     // destination name always holds a whole file; on Windows it is ReplaceFile.
     public void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup, ignoreMetadataErrors: true);
-
 }
 
 /// <summary>Writes that leave either the old file or the new one, never a part of one.</summary>
