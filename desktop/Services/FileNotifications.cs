@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Services;
+
+/// <summary>
+/// Notification channels and scheduled notifications kept in <c>notifications.json</c>, as a phone keeps them
+/// across launches. The desktop shows nothing: a notification whose time has passed when the game opens
+/// counts as delivered and is dropped.
+/// </summary>
+public sealed class FileNotifications : INotifications
+{
+    public const string DefaultFileName = "notifications.json";
+    private const int Format = 1;
+
+    private readonly List<NotificationChannel> _channels = new();
+    private readonly List<ScheduledNotification> _pending = new();
+    private readonly IFileSystem _fs;
+    private readonly ILogSink? _log;
+
+    public FileNotifications(string dataDir, IDeviceClock clock, ILogSink? log = null, string fileName = DefaultFileName)
+        : this(dataDir, clock, log, fileName, RealFileSystem.Instance)
+    {
+    }
+
+    internal FileNotifications(string dataDir, IDeviceClock clock, ILogSink? log, string fileName, IFileSystem fs)
+    {
+        _fs = fs;
+        _log = log;
+        FilePath = Path.Combine(dataDir, fileName);
+        Load(ToLocal(clock.Now));
+    }
+
+    public string FilePath { get; }
+    public IReadOnlyList<ScheduledNotification> Pending => _pending;
+    public IReadOnlyList<NotificationChannel> Channels => _channels;
+
+    /// <summary>Adds the channel, or updates the one with the same id in place.</summary>
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        int at = _channels.FindIndex(c => c.Id == channel.Id);
+        if (at >= 0) _channels[at] = channel;
+        else _channels.Add(channel);
+        Write();
+    }
+
+    /// <summary>Removes every scheduled notification; registered channels stay, as on the device.</summary>
+    public void CancelAll()
+    {
+        _pending.Clear();
+        Write();
+    }
+
+    public void Schedule(ScheduledNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        if (!_channels.Exists(c => c.Id == notification.ChannelId))
+            throw new InvalidOperationException($"notification channel '{notification.ChannelId}' is not registered");
+        _pending.Add(notification);
+        Write();
+    }
+
+    private void Write()
+    {
+        try
+        {
+            AtomicFile.Write(_fs, FilePath, Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ServiceLog.Error(_log, $"could not write {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Load(DateTime now)
+    {
+        if (!_fs.Exists(FilePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(_fs.ReadAllBytes(FilePath));
+            var channels = new List<NotificationChannel>();
+            var pending = new List<ScheduledNotification>();
+            string? why = Parse(doc.RootElement, channels, pending);
+            if (why is not null)
+            {
+                ServiceLog.Warning(_log, $"ignoring the notification file {FilePath}: {why}");
+                return;
+            }
+            _channels.AddRange(channels);
+            int dropped = 0;
+            foreach (var n in pending)
+            {
+                if (ToLocal(n.FireTime) < now) dropped++;
+                else _pending.Add(n);
+            }
+            if (dropped > 0) Write();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            ServiceLog.Warning(_log, $"ignoring the notification file {FilePath}: {e.Message}");
+        }
+    }
+
+    private static string? Parse(JsonElement root, List<NotificationChannel> channels, List<ScheduledNotification> pending)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+        if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int format) || format != Format)
+            return $"not format {Format}";
+        if (!root.TryGetProperty("channels", out var cs) || cs.ValueKind != JsonValueKind.Array) return "no channels list";
+        foreach (var c in cs.EnumerateArray())
+        {
+            string? id = Str(c, "id"), name = Str(c, "name"), description = Str(c, "description");
+            if (id is null || name is null || description is null || !c.TryGetProperty("importance", out var imp) || !imp.TryGetInt32(out int importance))
+                return "a channel lacks id, name, description or importance";
+            channels.Add(new NotificationChannel(id, name, description, (NotificationImportance)importance));
+        }
+        if (!root.TryGetProperty("pending", out var ps) || ps.ValueKind != JsonValueKind.Array) return "no pending list";
+        foreach (var p in ps.EnumerateArray())
+        {
+            string? channel = Str(p, "channel"), title = Str(p, "title"), text = Str(p, "text"), at = Str(p, "fireTime");
+            if (channel is null || title is null || text is null || at is null
+                || !DateTime.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var fireTime))
+                return "a notification lacks channel, title, text or fire time";
+            pending.Add(new ScheduledNotification(channel, title, text, fireTime));
+        }
+        return null;
+    }
+
+    private static string? Str(JsonElement o, string name) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteStartArray("channels");
+            foreach (var c in _channels)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", c.Id);
+                w.WriteString("name", c.Name);
+                w.WriteString("description", c.Description);
+                w.WriteNumber("importance", (int)c.Importance);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("pending");
+            foreach (var n in _pending)
+            {
+                w.WriteStartObject();
+                w.WriteString("channel", n.ChannelId);
+                w.WriteString("title", n.Title);
+                w.WriteString("text", n.Text);
+                // Round-trip form: a local time carries its offset, so a time-zone change between launches keeps the instant.
+                w.WriteString("fireTime", n.FireTime.ToString("o", CultureInfo.InvariantCulture));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    // DateTime comparison ignores the kind, so bring UTC times to local before comparing with the device clock.
+    private static DateTime ToLocal(DateTime t) => t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+}

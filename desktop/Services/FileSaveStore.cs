@@ -1,0 +1,385 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Services;
+
+/// <summary>Which file a <see cref="FileSaveStore"/> took its values from when it opened.</summary>
+public enum SaveSource
+{
+    /// <summary>No readable save: the store started empty.</summary>
+    Empty,
+    Main,
+    /// <summary>The main file was missing or damaged; the last good copy was used.</summary>
+    Backup,
+}
+
+/// <summary>
+/// The save store kept in one JSON file with a type tag per key. Every change is written at once, atomically
+/// (temporary file, flush to disk, rename), and the file it replaces is kept as <c>.bak</c>, the last good copy.
+/// A damaged file is renamed aside with a time stamp, out of the way of later writes.
+/// </summary>
+/// <remarks>
+/// File layout: <c>{"format": 1, "values": {"key": {"type": "int", "value": 3}, ...}}</c> with the types
+/// int, float, bool, string and bool[]; keys are written in ordinal order. Non-finite floats are the strings
+/// "NaN", "Infinity" and "-Infinity".
+/// </remarks>
+public sealed class FileSaveStore : ISaveStore
+{
+    public const string DefaultFileName = "save.json";
+    private const int Format = 1;
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly IFileSystem _fs;
+    private readonly IDeviceClock _clock;
+    private readonly ILogSink? _log;
+    private readonly Lock _lock = new();
+
+    // Only a file this store has read back whole or written itself is rotated into the backup.
+    private bool _mainIsGood;
+    private bool _dirty;
+
+    public FileSaveStore(string dataDir, IDeviceClock clock, ILogSink? log = null, string fileName = DefaultFileName)
+        : this(dataDir, clock, log, fileName, RealFileSystem.Instance)
+    {
+    }
+
+    internal FileSaveStore(string dataDir, IDeviceClock clock, ILogSink? log, string fileName, IFileSystem fs)
+    {
+        _fs = fs;
+        _clock = clock;
+        _log = log;
+        FilePath = Path.Combine(dataDir, fileName);
+        BackupPath = FilePath + ".bak";
+        Open();
+    }
+
+    public event Action<string, object>? Saved;
+
+    public string FilePath { get; }
+    public string BackupPath { get; }
+    public SaveSource LoadedFrom { get; private set; }
+
+    /// <summary>True while a change is held in memory only because the last write failed; the next save or <see cref="Flush"/> retries.</summary>
+    public bool HasUnwrittenChanges
+    {
+        get { lock (_lock) return _dirty; }
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (_lock) return _values.Keys.ToArray(); }
+    }
+
+    public bool KeyExists(string key)
+    {
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    /// <summary>Stores the value and writes the file before returning. A write the disk refuses is logged as an error and retried at the next save.</summary>
+    public void Save<T>(string key, T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        SaveTypes.Check(typeof(T));
+        ArgumentNullException.ThrowIfNull(value);
+        // A string the file cannot encode would make every later write fail, so refuse it up front.
+        if (!IsWellFormed(key)) throw new ArgumentException("the key is not well-formed UTF-16 text", nameof(key));
+        if (value is string s && !IsWellFormed(s)) throw new ArgumentException($"the value for '{key}' is not well-formed UTF-16 text", nameof(value));
+
+        lock (_lock)
+        {
+            // Saving all progress rewrites keys that rarely change; a value the file already holds needs no write.
+            if (_dirty || !_values.TryGetValue(key, out var old) || !SameValue(old, value))
+            {
+                _values[key] = SaveTypes.Snapshot(value);
+                WriteLocked();
+            }
+        }
+        Saved?.Invoke(key, value);
+    }
+
+    public T Load<T>(string key)
+    {
+        SaveTypes.Check(typeof(T));
+        lock (_lock)
+        {
+            if (!_values.TryGetValue(key, out var v)) throw new KeyNotFoundException($"no saved value '{key}' in {FilePath}");
+            if (v is T t) return (T)SaveTypes.Snapshot(t);
+            ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
+            return EmptyOf<T>();
+        }
+    }
+
+    public T Load<T>(string key, T defaultValue)
+    {
+        SaveTypes.Check(typeof(T));
+        lock (_lock)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
+            if (v is T t) return (T)SaveTypes.Snapshot(t);
+            ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
+            return defaultValue;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+            if (_values.Remove(key)) WriteLocked();
+    }
+
+    /// <summary>Writes again if an earlier write failed. Returns whether everything saved is on disk.</summary>
+    public bool Flush()
+    {
+        lock (_lock)
+        {
+            if (_dirty) WriteLocked();
+            return !_dirty;
+        }
+    }
+
+    private void WriteLocked()
+    {
+        byte[] bytes = Serialize(_values);
+        try
+        {
+            AtomicFile.Write(_fs, FilePath, bytes, _mainIsGood ? BackupPath : null);
+            _mainIsGood = true;
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            ServiceLog.Error(_log, $"could not write the save file {FilePath}: {e.Message}; the change is kept in memory and written at the next save");
+        }
+    }
+
+    private void Open()
+    {
+        bool mainExists = _fs.Exists(FilePath);
+        if (mainExists)
+        {
+            if (TryRead(FilePath, out var values, out string? why))
+            {
+                Adopt(values, SaveSource.Main);
+                _mainIsGood = true;
+                return;
+            }
+            string? aside = AtomicFile.MoveAside(_fs, FilePath, _clock.Now, out string? moveFailure);
+            ServiceLog.Warning(_log, aside is not null
+                ? $"the save file {FilePath} is damaged ({why}); it was moved to {aside}"
+                : $"the save file {FilePath} is damaged ({why}) and could not be moved aside ({moveFailure}); the next save replaces it");
+        }
+
+        if (_fs.Exists(BackupPath))
+        {
+            if (TryRead(BackupPath, out var values, out string? why))
+            {
+                Adopt(values, SaveSource.Backup);
+                ServiceLog.Warning(_log, mainExists
+                    ? $"using the last good copy {BackupPath}"
+                    : $"the save file {FilePath} is missing; using the last good copy {BackupPath}");
+                return;
+            }
+            string? aside = AtomicFile.MoveAside(_fs, BackupPath, _clock.Now, out string? moveFailure);
+            ServiceLog.Warning(_log, aside is not null
+                ? $"the last good copy {BackupPath} is damaged too ({why}); it was moved to {aside}; starting with an empty save"
+                : $"the last good copy {BackupPath} is damaged too ({why}) and could not be moved aside ({moveFailure}); starting with an empty save");
+        }
+        else if (mainExists)
+        {
+            ServiceLog.Warning(_log, $"there is no last good copy {BackupPath}; starting with an empty save");
+        }
+        LoadedFrom = SaveSource.Empty;
+    }
+
+    private void Adopt(Dictionary<string, object> values, SaveSource source)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+        LoadedFrom = source;
+    }
+
+    private bool TryRead(string path, out Dictionary<string, object> values, out string? why)
+    {
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        byte[] bytes;
+        try
+        {
+            bytes = _fs.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "unreadable: " + e.Message;
+            return false;
+        }
+        try
+        {
+            why = Parse(bytes, values);
+        }
+        catch (JsonException e)
+        {
+            why = "not valid JSON: " + e.Message;
+        }
+        return why is null;
+    }
+
+    /// <summary>Fills <paramref name="values"/>; returns what is wrong with the file, or null.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, object> values)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f))
+            return "no format number";
+        if (f != Format) return $"format {f} is not one this build reads ({Format})";
+        if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object) return "no values object";
+
+        foreach (var entry in entries.EnumerateObject())
+        {
+            string key = entry.Name;
+            if (values.ContainsKey(key)) return $"key '{key}' appears twice";
+            var e = entry.Value;
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String
+                || !e.TryGetProperty("value", out var v))
+                return $"key '{key}' is not a {{type, value}} pair";
+            string? type = typeEl.GetString();
+            object? value = type switch
+            {
+                "int" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null,
+                "float" => ReadFloat(v),
+                "bool" => v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null,
+                "string" => v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+                "bool[]" => ReadBools(v),
+                _ => null,
+            };
+            if (value is null)
+                return type is "int" or "float" or "bool" or "string" or "bool[]"
+                    ? $"key '{key}' does not hold a {type}"
+                    : $"key '{key}' has an unknown type '{type}'";
+            values[key] = value;
+        }
+        return null;
+    }
+
+    private static object? ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out float x) ? x : null;
+        if (v.ValueKind != JsonValueKind.String) return null;
+        return v.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => null,
+        };
+    }
+
+    private static bool[]? ReadBools(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) return null;
+        var result = new bool[v.GetArrayLength()];
+        int n = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
+            result[n++] = item.GetBoolean();
+        }
+        return result;
+    }
+
+    // Captions and names stay readable in the file; it is never embedded in HTML.
+    private static readonly JsonWriterOptions FileOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions EntryOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The file's bytes: one line per key, so that a hundred skin flags stay one line.</summary>
+    internal static byte[] Serialize(Dictionary<string, object> values)
+    {
+        var keys = values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        using var buffer = new MemoryStream();
+        using var entry = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, FileOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteStartObject("values");
+            foreach (string key in keys)
+            {
+                entry.SetLength(0);
+                using (var e = new Utf8JsonWriter(entry, EntryOptions)) WriteEntry(e, values[key]);
+                w.WritePropertyName(key);
+                w.WriteRawValue(entry.ToArray(), skipInputValidation: true);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter w, object v)
+    {
+        w.WriteStartObject();
+        w.WriteString("type", TypeTag(v));
+        w.WritePropertyName("value");
+        switch (v)
+        {
+            case int i: w.WriteNumberValue(i); break;
+            case float x when float.IsNaN(x): w.WriteStringValue("NaN"); break;
+            case float x when float.IsInfinity(x): w.WriteStringValue(x > 0 ? "Infinity" : "-Infinity"); break;
+            case float x: w.WriteNumberValue(x); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool[] a:
+                w.WriteStartArray();
+                foreach (bool b in a) w.WriteBooleanValue(b);
+                w.WriteEndArray();
+                break;
+        }
+        w.WriteEndObject();
+    }
+
+    private static string TypeTag(object v) => TypeTag(v.GetType());
+
+    private static string TypeTag(Type t) =>
+        t == typeof(int) ? "int"
+        : t == typeof(float) ? "float"
+        : t == typeof(bool) ? "bool"
+        : t == typeof(string) ? "string"
+        : t == typeof(bool[]) ? "bool[]"
+        : t.Name;
+
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (bool[] x, bool[] y) => x.AsSpan().SequenceEqual(y),
+        _ => a.Equals(b),
+    };
+
+    /// <summary>What a mistyped key reads as when the caller gave no default: zero, false, "" or an empty array.</summary>
+    private static T EmptyOf<T>()
+    {
+        if (typeof(T) == typeof(string)) return (T)(object)"";
+        if (typeof(T) == typeof(bool[])) return (T)(object)Array.Empty<bool>();
+        return default!;
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
