@@ -1,0 +1,182 @@
+using System.Globalization;
+using Hushwick.Engine;
+
+namespace Hushwick.Game;
+
+/// <summary>Progress and settings for the whole run: save keys, caption table, device language, stage-to-scene mapping.</summary>
+public sealed class DataManager : Behaviour
+{
+    public const int SkinSlots = 100;
+    public const string ChannelId = "hushwick";
+
+    public static DataManager? instance;
+
+    public string test_SceneStr = "";
+    public int StageIndex;
+    public bool isSoundUse = true;
+    public bool ishapticUse = true;
+    public bool isStartPanelOn = true;
+    public bool isFail = true;
+    public int Loadindex;
+    public int rV_totalCount;
+    public int is_totalCount;
+    public int charSkinIndex;
+    public bool[] canSkinUse = NewSkinFlags();
+    public List<Dictionary<string, object>> Script = new();
+    public SystemLanguage systemLanguage;
+
+    protected override void Awake()
+    {
+        if (Live(instance) && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        Input.multiTouchEnabled = false;
+        Application.targetFrameRate = 60;
+
+        try { Script = CSVReader.Read("ScriptCSV"); }
+        catch (InvalidDataException e)
+        {
+            // Without captions the game still plays; every caption then shows its row as blank.
+            Log.Error(e.Message);
+            Script = new();
+        }
+        systemLanguage = Device.Language;
+
+        transform.SetParent(null);
+        DontDestroyOnLoad(gameObject);
+        instance = this;
+
+        Device.Notifications.CancelAll();
+        AndroidNotification();
+
+        if (Device.Save.KeyExists("StageIndex")) LoadData();
+        else
+        {
+            SetDefaultSetting();
+            SaveData();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        Loadindex = 0;
+        isStartPanelOn = true;
+        isFail = true;
+        var scene = World.Current.ActiveScene;
+        test_SceneStr = scene.Name;
+        if (test_SceneStr == "Lobby") StartGame();
+        else StageIndex = scene.BuildIndex - 2;
+    }
+
+    private static bool[] NewSkinFlags()
+    {
+        var a = new bool[SkinSlots];
+        a[0] = true;
+        return a;
+    }
+
+    public void SetDefaultSetting()
+    {
+        StageIndex = 0;
+        isSoundUse = true;
+        ishapticUse = true;
+        is_totalCount = 0;
+        rV_totalCount = 0;
+        charSkinIndex = 0;
+        canSkinUse = NewSkinFlags();
+    }
+
+    public void SaveData()
+    {
+        var s = Device.Save;
+        s.Save("StageIndex", StageIndex);
+        s.Save("isSoundUse", isSoundUse);
+        s.Save("ishapticUse", ishapticUse);
+        s.Save("is_totalCount", is_totalCount);
+        s.Save("rV_totalCount", rV_totalCount);
+        s.Save("charSkinIndex", charSkinIndex);
+        s.Save("canSkinUse", canSkinUse);
+    }
+
+    public void LoadData()
+    {
+        var s = Device.Save;
+        StageIndex = s.Load("StageIndex", 0);
+        isSoundUse = s.Load("isSoundUse", true);
+        ishapticUse = s.Load("ishapticUse", true);
+        is_totalCount = s.Load("is_totalCount", 0);
+        rV_totalCount = s.Load("rV_totalCount", 0);
+
+        if (s.KeyExists("charSkinIndex")) charSkinIndex = s.Load("charSkinIndex", 0);
+        else
+        {
+            charSkinIndex = 0;
+            SaveSkinIndex();
+        }
+
+        if (s.KeyExists("canSkinUse"))
+        {
+            // A shorter array from an older save is widened so that every skin slot can be read.
+            var saved = s.Load("canSkinUse", NewSkinFlags());
+            canSkinUse = saved.Length >= SkinSlots ? saved : Widen(saved);
+        }
+        else
+        {
+            canSkinUse = NewSkinFlags();
+            SaveSkinGet();
+        }
+    }
+
+    private static bool[] Widen(bool[] saved)
+    {
+        var a = NewSkinFlags();
+        Array.Copy(saved, a, saved.Length);
+        return a;
+    }
+
+    public void SaveSound() => Device.Save.Save("isSoundUse", isSoundUse);
+    public void SaveHaptic() => Device.Save.Save("ishapticUse", ishapticUse);
+
+    public void SaveAdCount()
+    {
+        Device.Save.Save("is_totalCount", is_totalCount);
+        Device.Save.Save("rV_totalCount", rV_totalCount);
+    }
+
+    public void SaveSkinIndex() => Device.Save.Save("charSkinIndex", charSkinIndex);
+    public void SaveSkinGet() => Device.Save.Save("canSkinUse", canSkinUse);
+
+    public void StartGame()
+    {
+        World.Current.Scenes.LoadScene(StageSceneIndex(StageIndex));
+        if (PlayerMove.instance is { } p && Live(p)) p.enabled = false;
+        Tweens.KillAll();
+    }
+
+    /// <summary>Stores <paramref name="str"/> as the stage index; refuses text that is not a decimal whole number.</summary>
+    public void ChangeMap(string str)
+    {
+        StageIndex = int.Parse(str, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
+
+    public void AndroidNotification()
+    {
+        var n = Device.Notifications;
+        n.RegisterChannel(new NotificationChannel(ChannelId, "Hushwick!", "Challenge Your Skill!", NotificationImportance.Default));
+        n.Schedule(new ScheduledNotification(ChannelId, "Hushwick!", "Challenge Your Skill!", Device.Now.AddHours(24)));
+    }
+
+    /// <summary>Build index of the scene for a stage index; past the last stage it cycles over the last BackStage stages.</summary>
+    public int StageSceneIndex(int stageIndex)
+    {
+        int n = World.Current.Scenes.sceneCountInBuildSettings;
+        if (stageIndex < n - 2) return stageIndex + 2;
+        int b = GameManager.instace!.gameVariable.BackStage;
+        int t = stageIndex + 2;
+        return t - b * ((t - n) / b + 1);
+    }
+}
