@@ -44,6 +44,7 @@ public sealed class World
         Navigation = new NavigationSystem(this);
         Animation = new AnimationSystem(this);
         UI = new EventSystem(this);
+        Render = new RenderSystem(this);
         Audio = new AudioSystem(this);
         ActiveScene = new Scene("(boot)", -1);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
@@ -71,6 +72,7 @@ public sealed class World
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
     public EventSystem UI { get; }
+    public RenderSystem Render { get; }
     public AudioSystem Audio { get; }
     public PointerInput Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
@@ -152,6 +154,7 @@ public sealed class World
         Navigation.Update(deltaTime);
         Animation.Update(deltaTime, unscaledDeltaTime);
         Tweens.Update(deltaTime, unscaledDeltaTime);
+        Render.Update();
         Audio.Update();
 
         // 7. late update, destroys
