@@ -1,0 +1,13 @@
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Host;
+
+/// <summary>Draws a world's scene model and interface into the current Raylib frame.</summary>
+public interface IFrameRenderer : IDisposable
+{
+    /// <summary>Creates GPU resources; called once after the window exists.</summary>
+    void Load(string contentDir);
+
+    /// <summary>Draws everything of <paramref name="world"/>; called between BeginDrawing and EndDrawing.</summary>
+    void Render(World world, int screenWidth, int screenHeight);
+}
