@@ -92,7 +92,10 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Stops the tween where it is, without its completion callback; with <paramref name="complete"/>, first jumps to its end and calls it.</summary>
+    /// <summary>
+    /// Stops the tween where it is, without its completion callback; with <paramref name="complete"/>, first
+    /// jumps to its end (the end of its last loop; an endless tween to its forward end) and calls it.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (Core is { } c) c.system.End(c, complete);

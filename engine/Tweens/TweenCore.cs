@@ -25,7 +25,7 @@ internal enum TweenKind : byte
 
 /// <summary>
 /// The pooled state of one tween. Handles (<see cref="Tween"/>) carry the <see cref="version"/> they were
-/// issued with; ending or recycling bumps it, so an old handle can no longer reach a reused state.
+/// issued with; ending the tween bumps it, so an old handle cannot reach the state once it is reused.
 /// </summary>
 internal sealed class TweenCore
 {
