@@ -69,6 +69,7 @@ public static class Wait
         {
             case WaitForSeconds { pooled: true } s: s_scaled.Push(s); break;
             case WaitForSecondsRealtime { pooled: true } r: s_real.Push(r); break;
+            case WaitForTween t: t.Release(); break;
         }
     }
 }
@@ -167,6 +168,8 @@ public sealed class RoutineScheduler
                 return u.Condition();
             case Routine inner:
                 return !inner.alive;
+            case WaitForTween t:
+                return !t.KeepWaiting;
             default:
                 return true;
         }
