@@ -38,14 +38,14 @@ public static class CoreBench
         {
             for (int i = 0; i < 1000; i++) new GameObject("b" + i).AddComponent<Spinner>();
             for (int i = 0; i < 200; i++) new GameObject("r" + i).AddComponent<Sleeper>();
-            Populate?.Invoke();
+            for (int i = 0; i < 500; i++)
+                new GameObject("t" + i).transform
+                    .DOMove(new System.Numerics.Vector3(i % 7, 0, i % 5), 0.5f + (i % 10) * 0.1f)
+                    .SetLoops(-1, LoopType.Yoyo);
         });
         host.Step();
         var (us, bytes) = BenchReport.Measure(() => host.Step(), quick ? 300 : 2000, quick ? 1000 : 10000);
-        report.Add("core: frame, 1000 behaviours + 200 routines" + (Populate is null ? "" : " + 500 tweens"), us, "us (median)");
+        report.Add("core: frame, 1000 behaviours + 200 routines + 500 tweens", us, "us (median)");
         report.Add("core: bytes per steady frame", bytes, "B");
     }
-
-    /// <summary>Extra scene content (the tween bench adds its tweens here).</summary>
-    public static Action? Populate;
 }

@@ -8,6 +8,7 @@ internal static class Program
         var report = new BenchReport();
         Console.WriteLine($"Hushwick benchmarks ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         CoreBench.Run(report, quick);
+        TweenBench.Run(report, quick);
         return 0;
     }
 }
