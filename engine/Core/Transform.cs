@@ -74,11 +74,11 @@ public class Transform : Component
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
-            if (_parent is null) localPosition = value;
+            if (_parent is null) localPosition = value - LayoutOffset();
             else
             {
                 Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                localPosition = Vector3.Transform(value, inv);
+                localPosition = Vector3.Transform(value, inv) - LayoutOffset();
             }
         }
     }
@@ -186,6 +186,9 @@ public class Transform : Component
 
     internal virtual void OnParentChanged() { }
 
+    /// <summary>Where the local origin sits in the parent beyond <see cref="localPosition"/> (a rectangle's anchor point).</summary>
+    internal virtual Vector3 LayoutOffset() => default;
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
     internal void Invalidate()
@@ -207,7 +210,7 @@ public class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition + LayoutOffset());
         if (_parent is null)
         {
             _localToWorld = local;
