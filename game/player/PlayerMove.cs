@@ -7,5 +7,10 @@ public partial class PlayerMove : Behaviour
 {
     public static PlayerMove? instance;
 
+    /// <summary>The character's body; skins set its material.</summary>
+    public SkinnedMeshRenderer _meshRenderer = null!;
+
     protected override void Awake() => instance = this;
+
+    public void ReStart() { }
 }
