@@ -12,8 +12,8 @@ namespace Hushwick.Game;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    /// <summary>A colour preset: entry 0 the floor tiles, entry 1 the base blocks and the background.</summary>
     // The lower-case name is the one the authored presets are stored under.
+    /// <summary>A colour preset: entry 0 the floor tiles, entry 1 the base blocks and the background.</summary>
 #pragma warning disable CS8981
     public sealed record colorset
 #pragma warning restore CS8981
