@@ -1,9 +1,82 @@
+using System.Numerics;
 using Hushwick.Engine;
 
 namespace Hushwick.Game;
 
-/// <summary>The gameplay camera.</summary>
+/// <summary>
+/// The gameplay camera: follows <see cref="chaseObj"/> at the offset it had when play began, sways
+/// its yaw a little with the player's heading, and frames the player by mode: wide at rest, close
+/// while walking, medium while running, tight when caught or at the goal.
+/// </summary>
 public partial class CameraMove : Behaviour
 {
-    public void ReStart() { }
+    /// <summary>The object followed: the player, or for a moment whatever wants to be seen.</summary>
+    public GameObject chaseObj = null!;
+
+    /// <summary>The player, whose heading sways the camera.</summary>
+    public GameObject _player = null!;
+    public Vector3 ori_dist;
+    public Vector3 ori_rot;
+    public Camera _camera = null!;
+    public bool isGoal;
+    public const float ori_FOV = 35f;
+    public const float ori_Size = 5f;
+
+    private const float FollowRate = 5f;
+    private const float SwayDegrees = 3f;
+
+    protected override void Start()
+    {
+        isGoal = false;
+        _camera = GetComponent<Camera>()!;
+        IdleCamera();
+        ori_dist = transform.position - chaseObj.transform.position;
+        ori_rot = transform.eulerAngles;
+    }
+
+    protected override void Update()
+    {
+        var p = transform.position;
+        float t = Mathf.Clamp01(FollowRate * Time.deltaTime);
+        transform.position = p + (chaseObj.transform.position + ori_dist - p) * t;
+
+        if (isGoal) return;
+        // The heading goes in as radians shifted by 360 and wrapped as if degrees: a fixed
+        // mapping that keeps the yaw within 3 degrees either side.
+        float h = _player.transform.eulerAngles.Y;
+        float s = MathF.Sin((h * MathF.PI / 180f + 360f) % 360f - 45f);
+        var target = Rotation.Euler(ori_rot.X, ori_rot.Y - SwayDegrees * s, ori_rot.Z);
+        transform.rotation = Rotation.SlerpUnclamped(transform.rotation, target, Mathf.Clamp01(Time.deltaTime));
+    }
+
+    private void Frame(float fov, float size, float duration, float delay = 0f)
+    {
+        _camera.DOKill();
+        _camera.DOFieldOfView(fov, duration).SetDelay(delay);
+        _camera.DOOrthoSize(size, duration).SetDelay(delay);
+    }
+
+    /// <summary>Wide, after a pause: called every frame the finger rests, so it starts 2 s after the last call.</summary>
+    public void IdleCamera() => Frame(39f, 9f, 3f, 2f);
+
+    public void SlowWalk() => Frame(30f, 4.5f, 0.5f);
+
+    public void FastWalk() => Frame(37f, 5.5f, 0.5f);
+
+    public void GotCatch() => Frame(25f, 4f, 0.2f);
+
+    /// <summary>Closes in on the goal and holds the rotation from now on.</summary>
+    public void Goal()
+    {
+        Frame(20f, 3f, 0.2f);
+        isGoal = true;
+    }
+
+    public void ReStart() => Frame(ori_FOV, ori_Size, 0.2f);
+
+    public void CameraShake(float timer, float power, bool Fade)
+    {
+        transform.DOKill();
+        transform.DOShakePosition(timer, power, 10, 90f, false, Fade);
+    }
 }

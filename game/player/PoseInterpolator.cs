@@ -1,0 +1,72 @@
+using System.Numerics;
+using Hushwick.Engine;
+
+namespace Hushwick.Game;
+
+/// <summary>
+/// The body moves only in 0.02 s physics steps, which at 60 or 144 frames a second lands 0, 1 or 2
+/// steps per frame and makes the character stutter. This draws the model where the body was a
+/// fraction of a step ago, between its last two physics positions; the body itself is untouched.
+/// Footprints listed in <see cref="pins"/> stay on the floor where they were shown.
+/// </summary>
+public sealed class PoseInterpolator : Behaviour
+{
+    /// <summary>The drawn child of the body's object.</summary>
+    public Transform model = null!;
+    public GroundPin[] pins = [];
+
+    /// <summary>A jump longer than this between two steps is a teleport (restart, hole): drawn at once.</summary>
+    public float snapDistance = 0.5f;
+
+    private Vector3 _modelLocal;
+    private Vector3 _beforeStep;
+
+    protected override void Start()
+    {
+        _modelLocal = model.localPosition;
+        _beforeStep = transform.position;
+    }
+
+    protected override void FixedUpdate() => _beforeStep = transform.position;
+
+    protected override void LateUpdate()
+    {
+        var body = transform.position;
+        if (Vector3.DistanceSquared(body, _beforeStep) > snapDistance * snapDistance) _beforeStep = body;
+
+        var w = World.Current;
+        float k = Mathf.Clamp01((float)((w.time - w.fixedTime) / World.FixedStep));
+        var drawn = Vector3.Lerp(_beforeStep, body, k);
+        model.localPosition = _modelLocal;
+        model.position += drawn - body;
+
+        for (int i = 0; i < pins.Length; i++)
+            if (pins[i].gameObject.activeInHierarchy) pins[i].Hold();
+    }
+}
+
+/// <summary>An effect under a moving object that stays where it was when it was last shown.</summary>
+public sealed class GroundPin : Behaviour
+{
+    private Vector3 _home;
+    private Vector3 _at;
+    private bool _placed;
+
+    protected override void Awake() => _home = transform.localPosition;
+
+    protected override void OnEnable()
+    {
+        transform.localPosition = _home;
+        _placed = false;
+    }
+
+    internal void Hold()
+    {
+        if (!_placed)
+        {
+            _at = transform.position;
+            _placed = true;
+        }
+        transform.position = _at;
+    }
+}
