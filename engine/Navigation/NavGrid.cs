@@ -11,7 +11,7 @@ internal sealed class NavGrid
     private const float Sqrt2 = 1.41421356f;
     // A hair over 1 so that, among equally short paths, the one nearer the goal is expanded first.
     private const float TieBreak = 1f + 1f / 1024f;
-    private const int MaxCells = 1 << 22;
+    public const int MaxCells = 1 << 22;
 
     public float CellSize = 0.25f;
     public float Radius = 0.3f;
@@ -50,19 +50,19 @@ internal sealed class NavGrid
 
     // ---- building --------------------------------------------------------------------------
 
-    /// <summary>Lays the cells out over <paramref name="floors"/> and marks the floor; carving starts empty.</summary>
-    public void Rebuild(ReadOnlySpan<Footprint> floors, float cellSize, float radius)
+    /// <summary>
+    /// Lays the cells out over <paramref name="floors"/> and marks the floor; carving starts empty.
+    /// False, leaving the grid empty, when the floor spans more cells than the grid will hold (or lies nowhere).
+    /// </summary>
+    public bool Rebuild(ReadOnlySpan<Footprint> floors, float cellSize, float radius)
     {
         CellSize = cellSize;
         Radius = radius;
         _inv = 1f / cellSize;
         Version++;
         _dirty = false;
-        if (floors.Length == 0)
-        {
-            W = H = 0;
-            return;
-        }
+        W = H = 0;
+        if (floors.Length == 0) return true;
 
         Vector2 min = floors[0].Min, max = floors[0].Max;
         for (int i = 1; i < floors.Length; i++)
@@ -71,14 +71,13 @@ internal sealed class NavGrid
             max = Vector2.Max(max, floors[i].Max);
         }
 
+        if (!float.IsFinite(min.X + min.Y + max.X + max.Y)) return false;
         BuildKernel();
         // A rim of cells off the floor on every side lets the search skip bounds checks.
         int margin = _reach + 1;
         int x0 = (int)MathF.Floor(min.X * _inv) - margin, z0 = (int)MathF.Floor(min.Y * _inv) - margin;
         int x1 = (int)MathF.Ceiling(max.X * _inv) + margin, z1 = (int)MathF.Ceiling(max.Y * _inv) + margin;
-        long cells = (long)(x1 - x0) * (z1 - z0);
-        if (cells > MaxCells)
-            throw new InvalidOperationException($"the floor tiles span {cells} navigation cells; the most is {MaxCells}");
+        if (((long)x1 - x0) * ((long)z1 - z0) > MaxCells) return false;
         OriginX = x0 * cellSize;
         OriginZ = z0 * cellSize;
         W = x1 - x0;
@@ -127,6 +126,7 @@ internal sealed class NavGrid
                 if (_walk[i]) SetBits(x, z, true);
         // Regions are numbered once the carving is in (see Commit).
         _labelsStale = true;
+        return true;
     }
 
     private bool _labelsStale;
@@ -452,6 +452,12 @@ internal sealed class NavGrid
             return full;
         }
         int n = Search(s, g);
+        if (n == 0)
+        {
+            // Same region, so never; but stay put rather than walk through walls.
+            path.Clear();
+            return false;
+        }
         Smooth(anchor, goal, n, path);
         return full;
     }

@@ -82,8 +82,7 @@ public sealed class NavMeshAgent : Behaviour
         _destination = target;
         _hasDestination = true;
         var t = new Vector2(target.X, target.Z);
-        var p = transform.position;
-        var pos = new Vector2(p.X, p.Z);
+        var pos = Ground(transform);
         bool moved = Vector2.DistanceSquared(pos, _pos) > MovedEpsilon2;
         _pos = pos;
         if (_planned && !moved && _pathVersion == sys.Version)
@@ -177,8 +176,8 @@ public sealed class NavMeshAgent : Behaviour
     internal void Step(float dt, NavigationSystem sys)
     {
         var tr = transform;
-        // A root object's local pose is its world pose, without the matrix refresh.
         bool root = tr.parent is null;
+        // A root object's local pose is its world pose, without the matrix refresh.
         Vector3 p3 = root ? tr.localPosition : tr.position;
         var pos = new Vector2(p3.X, p3.Z);
         bool moved = Vector2.DistanceSquared(pos, _pos) > MovedEpsilon2;
@@ -232,6 +231,13 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    /// <summary>Where the object stands on the ground plane; a root object's local pose is its world pose, without a matrix refresh.</summary>
+    private static Vector2 Ground(Transform tr)
+    {
+        var p = tr.parent is null ? tr.localPosition : tr.position;
+        return new Vector2(p.X, p.Z);
+    }
+
     private Vector2 Advance(Vector2 pos, float travel)
     {
         var pts = _path.Points;
@@ -273,8 +279,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         _system = World.Current.Navigation;
         _system.AddAgent(this);
-        var p = transform.position;
-        _pos = new Vector2(p.X, p.Z);
+        _pos = Ground(transform);
     }
 
     internal override void EngineDisable()

@@ -191,7 +191,8 @@ public sealed partial class NavigationSystem
             _floors[i].seenVersion = t.Version;
             _floorPrints[i] = Footprint.Box(t.LocalToWorld, Vector3.Zero, new Vector3(1f, 0f, 1f));
         }
-        _grid.Rebuild(_floorPrints.AsSpan(0, n), _cellSize, _agentRadius);
+        if (!_grid.Rebuild(_floorPrints.AsSpan(0, n), _cellSize, _agentRadius))
+            _world.Log.Write(LogLevel.Error, $"navigation: the floor tiles do not fit in {NavGrid.MaxCells} cells of {_cellSize} (or lie at no finite place); agents walk straight lines");
         for (int i = 0; i < _hotCount; i++)
         {
             _hot[i].Applied = false;
@@ -248,11 +249,12 @@ public sealed partial class NavigationSystem
             }
             if (c.isTrigger)
             {
+                // A carving trigger is waiting to turn solid (a rising obstacle door): never let it go quiet.
+                e.Quiet = 0;
                 if (e.Applied)
                 {
                     _grid.Carve(e.Print, -1);
                     e.Applied = false;
-                    e.Quiet = 0;
                 }
                 continue;
             }

@@ -272,6 +272,42 @@ public class NavigationTests
         Assert.Equal(0f, agent.remainingDistance);
     }
 
+    [Fact]
+    public void An_agent_caught_inside_a_carved_area_steps_out_first()
+    {
+        var host = NewHost();
+        Floor(0, 0, 8, 2);
+        var agent = Agent(new Vector3(4f, 0f, 1f));
+        // A wall rises where the agent stands.
+        Wall(new Vector3(4.2f, 0.5f, 1f), new Vector3(1f, 1f, 1f));
+        Assert.False(host.World.Navigation.IsWalkable(agent.transform.position));
+
+        Assert.True(agent.SetDestination(new Vector3(7f, 0f, 1f)));
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.True(host.World.Navigation.IsWalkable(agent.transform.position));
+        WalkToEnd(host, agent);
+        Assert.Equal(7f, agent.transform.position.X);
+    }
+
+    [Fact]
+    public void A_copy_of_a_walking_agent_plans_on_its_own()
+    {
+        var host = NewHost();
+        Floor(0, 0, 8, 4);
+        var agent = Agent(new Vector3(1f, 0f, 1f));
+        agent.SetDestination(new Vector3(7f, 0f, 1f));
+        host.Frames(5);
+
+        var copy = EngineObject.Instantiate(agent.gameObject).GetComponent<NavMeshAgent>()!;
+        Assert.False(copy.hasPath);
+        Assert.Equal(0f, copy.remainingDistance);
+        copy.SetDestination(new Vector3(1f, 0f, 4f));
+        WalkToEnd(host, copy);
+        WalkToEnd(host, agent);
+        Assert.Equal(new Vector2(1f, 4f), new Vector2(copy.transform.position.X, copy.transform.position.Z));
+        Assert.Equal(new Vector2(7f, 1f), new Vector2(agent.transform.position.X, agent.transform.position.Z));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
