@@ -290,9 +290,6 @@ internal sealed class NavGrid
         return c >= 0 && _walk[c];
     }
 
-    /// <summary>Whether cell <paramref name="a"/> is walkable and joined to walkable cell <paramref name="b"/>.</summary>
-    public bool SameRegion(int a, int b) => a >= 0 && b >= 0 && _walk[a] && _label[a] == _label[b];
-
     /// <summary>King's-move steps between two cells.</summary>
     public int CellSteps(int a, int b) => Math.Max(Math.Abs(a % W - b % W), Math.Abs(a / W - b / W));
 
@@ -416,6 +413,27 @@ internal sealed class NavGrid
         return new Vector2(Math.Clamp(p.X, c.X - h, c.X + h), Math.Clamp(p.Y, c.Y - h, c.Y + h));
     }
 
+    /// <summary>The region (connected walkable cells) of <paramref name="cell"/>; 0 for none.</summary>
+    public int RegionOf(int cell) => cell >= 0 && _walk[cell] ? _label[cell] : 0;
+
+    /// <summary>
+    /// Where an agent of <paramref name="region"/> stops when sent to <paramref name="to"/>: there, if it
+    /// is on a cell of the region (<paramref name="reaches"/>), or else the region's nearest point.
+    /// </summary>
+    public int StandingCell(Vector2 to, int region, out Vector2 point, out bool reaches)
+    {
+        int g = CellOf(to);
+        reaches = g >= 0 && _walk[g] && _label[g] == region;
+        if (reaches)
+        {
+            point = to;
+            return g;
+        }
+        g = Nearest(to, region);
+        point = ClosestIn(g, to);
+        return g;
+    }
+
     /// <summary>
     /// Fills <paramref name="path"/> with the corners from <paramref name="from"/> towards <paramref name="to"/>
     /// and tells whether they reach it. An unreachable target leads to the nearest point that can be reached;
@@ -434,16 +452,7 @@ internal sealed class NavGrid
             anchor = ClosestIn(s, from);
             path.Add(anchor);
         }
-        int region = _label[s];
-
-        int g = CellOf(to);
-        bool full = g >= 0 && _walk[g] && _label[g] == region;
-        Vector2 goal = to;
-        if (!full)
-        {
-            g = Nearest(to, region);
-            goal = ClosestIn(g, to);
-        }
+        int g = StandingCell(to, _label[s], out Vector2 goal, out bool full);
         goalCell = g;
 
         if (Clear(anchor, goal))

@@ -73,7 +73,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>
     /// Plans the way to <paramref name="target"/> and returns whether it reaches it. An unreachable target
     /// (walled off, or too near a wall to stand on) sends the agent to the nearest point it can reach, and
-    /// returns false. Asking again for the same point, or for another in the same cell, is cheap.
+    /// returns false. Asking again for the same point, or for one that has moved a little, is cheap.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -88,7 +88,7 @@ public sealed class NavMeshAgent : Behaviour
         if (_planned && !moved && _pathVersion == sys.Version)
         {
             if (t == _target) return _lastFull;
-            if (_lastFull && !sys.Grid.IsEmpty && Retarget(sys.Grid, t)) return true;
+            if (!sys.Grid.IsEmpty && Retarget(sys.Grid, t, out bool reaches)) return reaches;
         }
         return Plan(sys, pos, t);
     }
@@ -139,25 +139,29 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>
-    /// The target moved on within its region: bend the last leg to it if that stays clear and the target
-    /// is still within <see cref="RetargetCells"/> cells of where the last search aimed, or else walk
-    /// straight at it if it is in plain view, as planning would. Anything else plans anew.
+    /// The target moved: find where the agent would now stop (the target, or the nearest point it can
+    /// reach) and bend the last leg there if that stays clear and the stop is still within
+    /// <see cref="RetargetCells"/> cells of where the last search aimed, or else walk straight there if it
+    /// is in plain view, as planning would. Anything else plans anew.
     /// </summary>
-    private bool Retarget(NavGrid grid, Vector2 t)
+    private bool Retarget(NavGrid grid, Vector2 t, out bool reaches)
     {
-        int cell = grid.CellOf(t);
-        if (!grid.SameRegion(cell, _goalCell)) return false;
+        reaches = false;
+        int region = grid.RegionOf(_goalCell);
+        if (region == 0) return false;
+        int cell = grid.StandingCell(t, region, out Vector2 stop, out reaches);
         int last = _path.Count - 1;
         if (_hasPath && last - 1 >= _path.Next && grid.CellSteps(cell, _goalCell) <= RetargetCells
-            && grid.Clear(_path.Points[last - 1], t))
-            _path.Points[last] = t;
-        else if (grid.Clear(_pos, t))
+            && grid.Clear(_path.Points[last - 1], stop))
+            _path.Points[last] = stop;
+        else if (grid.Clear(_pos, stop))
         {
             _path.Clear();
-            _path.Add(t);
+            _path.Add(stop);
         }
         else return false;
         _target = t;
+        _lastFull = reaches;
         _path.ComputeTails();
         _hasPath = true;
         ArriveIfThere();

@@ -246,8 +246,10 @@ public class NavigationTests
         Assert.Equal(7f, agent.transform.position.X);
     }
 
-    [Fact]
-    public void Chasing_a_target_that_moves_every_frame_ends_where_it_stops()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Chasing_a_target_that_moves_every_frame_ends_where_it_stops(bool hugsTheEdge)
     {
         var host = NewHost();
         Floor(0, 0, 12, 8);
@@ -256,19 +258,21 @@ public class NavigationTests
         agent.speed = 5f;
         var nav = host.World.Navigation;
 
-        // The target circles the wall, slower than the agent.
+        // Slower than the agent: round the wall, or along the floor's edge where no agent may stand.
         Vector3 target = default;
         for (int frame = 0; frame < 400; frame++)
         {
             float a = frame * 0.01f;
-            target = new Vector3(6f + 4.5f * MathF.Cos(a), 0f, 3.5f + 3f * MathF.Sin(a));
-            Assert.True(agent.SetDestination(target));
+            target = hugsTheEdge
+                ? new Vector3(12f - frame * 0.025f, 0f, -0.4f)
+                : new Vector3(6f + 4.5f * MathF.Cos(a), 0f, 3.5f + 3f * MathF.Sin(a));
+            Assert.Equal(!hugsTheEdge, agent.SetDestination(target));
             host.Step();
             Assert.True(nav.IsWalkable(agent.transform.position), $"off the cells at {agent.transform.position}");
         }
         WalkToEnd(host, agent, wall);
-        Assert.Equal(target.X, agent.transform.position.X);
-        Assert.Equal(target.Z, agent.transform.position.Z);
+        var end = hugsTheEdge ? target with { Z = -0.25f } : target;
+        Assert.InRange(FlatDistance(agent.transform.position, end), 0f, hugsTheEdge ? 0.01f : 0f);
         Assert.Equal(0f, agent.remainingDistance);
     }
 
