@@ -45,6 +45,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>How far short of the destination it stops.</summary>
     public float stoppingDistance { get; set; }
 
+    /// <summary>Whether it slows down before the stop point; without, it stops there from full speed.</summary>
+    public bool autoBraking { get; set; } = true;
+
     /// <summary>Whether it turns its object to face its motion.</summary>
     public bool updateRotation { get; set; } = true;
 
@@ -201,8 +204,7 @@ public sealed class NavMeshAgent : Behaviour
         if (a > 0f)
         {
             v = MathF.Min(speed, v + a * dt);
-            float brake = MathF.Sqrt(2f * a * MathF.Max(0f, toGo));
-            if (v > brake) v = brake;
+            if (autoBraking) v = MathF.Min(v, MathF.Sqrt(2f * a * MathF.Max(0f, toGo)));
         }
         else v = speed;
 

@@ -96,7 +96,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Remaining_distance_counts_down_to_exactly_zero_and_the_agent_faces_its_motion()
+    public void A_straight_walk_speeds_up_brakes_to_exactly_zero_left_and_faces_its_motion()
     {
         var host = NewHost();
         Floor(0, 0, 8, 2);
@@ -109,12 +109,19 @@ public class NavigationTests
         Assert.True(agent.SetDestination(new Vector3(6f, 0f, 1f)));
         Assert.Equal(5f, agent.remainingDistance, 4);
         float last = agent.remainingDistance;
+        var speeds = new List<float>();
         while (agent.hasPath)
         {
             host.Step();
             Assert.True(agent.remainingDistance < last);
             last = agent.remainingDistance;
+            if (agent.hasPath) speeds.Add(agent.velocity.Length());
         }
+        float top = speeds.Max(), lastSpeed = speeds[^1];
+        // Speeds up from rest, cruises at its speed, brakes into the stop.
+        Assert.True(speeds[0] < 0.5f * agent.speed);
+        Assert.InRange(top, agent.speed - 1e-3f, agent.speed + 1e-3f);
+        Assert.True(lastSpeed < 0.5f * agent.speed, $"arrived at {lastSpeed} u/s");
         Assert.Equal(0f, agent.remainingDistance);
         Assert.Equal(6f, agent.transform.position.X);
         Assert.Equal(90f, agent.transform.eulerAngles.Y, 1);
