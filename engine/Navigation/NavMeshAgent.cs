@@ -80,6 +80,12 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z))
+        {
+            // Nowhere to go: stand still rather than chase a broken number.
+            ResetPath();
+            return false;
+        }
         var sys = _system ?? World.Current.Navigation;
         sys.EnsureCurrent();
         _destination = target;
