@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Host;
 
@@ -21,20 +22,24 @@ internal static class Program
         }
         if (options.CheckImage is { } image)
         {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             bool ok = Screenshots.HasContent(image, out string description);
             (ok ? Console.Out : Console.Error).WriteLine(description);
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
-        // The first Ctrl+C ends the run cleanly (the trace gets its closing line); a second one kills it.
+        // The first Ctrl+C or termination request ends the run cleanly (the trace gets its closing line, the
+        // window its saved placement); a second one kills it.
         bool stopping = false;
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext c)
         {
             if (stopping) return;
             stopping = true;
-            e.Cancel = true;
+            c.Cancel = true;
             GameHost.RequestStop();
-        };
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         try
         {

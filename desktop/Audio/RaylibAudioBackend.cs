@@ -43,13 +43,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public static RaylibAudioBackend? TryOpen(ILogSink? log)
     {
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        AlsaQuiet.Apply();
+        using (var held = Host.RaylibLog.Hold())
         {
-            log?.Write(LogLevel.Warning, "no sound device could be opened; the game runs silent");
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(log);
+            string why = held.Messages.Count > 0 ? $" ({string.Join("; ", held.Messages)})" : "";
+            log?.Write(LogLevel.Warning, $"no sound device could be opened{why}; the game runs silent");
             return null;
         }
-        return new RaylibAudioBackend(log);
     }
 
     /// <summary>The device is open and answering.</summary>

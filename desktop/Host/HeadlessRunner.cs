@@ -41,8 +41,9 @@ internal static class HeadlessRunner
             if (runner is { Finished: true } && o.Frames is null) break;
             if (o.Realtime) Pace(start, frames);
         }
+        int outcome = GameHost.ScriptOutcome(runner, services.Log);
         Trace.EmitState(world);
-        return GameHost.ScriptOutcome(runner, services.Log);
+        return outcome;
     }
 
     private static void Pace(long start, int frames)

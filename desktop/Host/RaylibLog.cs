@@ -12,6 +12,7 @@ namespace Hushwick.Desktop.Host;
 internal static unsafe class RaylibLog
 {
     private static ILogSink? s_sink;
+    private static List<string>? s_held;
 
     public static void Install(ILogSink sink)
     {
@@ -20,12 +21,29 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
+    /// <summary>Holds raylib's messages back until disposed, then hands them over (to fold them into one line of our own).</summary>
+    public static Held Hold() => new();
+
+    public readonly struct Held : IDisposable
+    {
+        public Held() => s_held = [];
+
+        public IReadOnlyList<string> Messages => s_held ?? [];
+
+        public void Dispose() => s_held = null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         try
         {
             string message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (s_held is { } held)
+            {
+                held.Add(message);
+                return;
+            }
             s_sink?.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + message);
         }
         catch (Exception)
