@@ -198,6 +198,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 s.loop = source.loop;
                 if (running && !v.paused) s.Feed();
             }
+            else if (source.loop && running && !v.paused && v.mainSounds is { } ms && ms.Owns(v.main)
+                && !Raylib.IsSoundPlaying(ms.voices[v.main.slot]))
+            {
+                // Looping was switched on after a short clip started as a plain sound: start it over at its end.
+                Raylib.PlaySound(ms.voices[v.main.slot]);
+            }
             for (int i = v.oneShots.Count - 1; i >= 0; i--)
             {
                 var o = v.oneShots[i];

@@ -49,7 +49,11 @@ public static class GameHost
     {
         if (o.TestScene) RegisterTestScene(world, o);
         else if (SceneRegistration is { } register) register(world, o);
-        else PlaceholderBuild.Register(world);
+        else
+        {
+            PlaceholderBuild.Register(world);
+            if (o.Stage is int stage) world.Log.Write(LogLevel.Info, $"--stage {stage} is for the game's build; the placeholder build has no stages");
+        }
     }
 
     private static void RegisterTestScene(World world, Options o)
@@ -78,8 +82,6 @@ public static class GameHost
         var hooks = o.Trace ? new TraceHooks(world, services) : null;
         RegisterScenes(world, o);
         if (world.Scenes.sceneCountInBuildSettings == 0) services.Log.Write(LogLevel.Warning, "the build list is empty; nothing will be shown");
-        else if (o.Stage is int stage && SceneRegistration is null && !o.TestScene)
-            services.Log.Write(LogLevel.Info, $"--stage {stage} is for the game's build; the placeholder build ignores it");
         return hooks;
     }
 

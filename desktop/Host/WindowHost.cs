@@ -24,6 +24,10 @@ internal static class WindowHost
     public static int Run(Options o, DesktopServices services, ScriptRunner? runner, TextWriter stdout, TextWriter stderr)
     {
         var log = services.Log;
+        // Raylib crashes inside InitWindow when GLFW finds no display, so that case is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
         RaylibLog.Install(log);
         var saved = WindowPlacement.Load(services.DataDir);
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;

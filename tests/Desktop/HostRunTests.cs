@@ -13,6 +13,9 @@ public sealed class HostRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushwick-host-").FullName;
 
+    // The placeholder build by name, so these keep testing the host once the game fills the default build.
+    public HostRunTests() => GameHost.SceneRegistration = (world, _) => PlaceholderBuild.Register(world);
+
     public void Dispose()
     {
         Trace.StateProvider = null;
