@@ -91,6 +91,7 @@ internal static class WindowHost
         int stepped = 0;
         int zeroSteps = 0;
         bool wasSuspended = false;
+        bool everFocused = false;
         bool screenshotFailed = false;
 
         while (true)
@@ -100,7 +101,10 @@ internal static class WindowHost
             // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
             if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > StallSeconds) zeroSteps = 2;
 
-            bool suspended = Raylib.IsWindowMinimized() || (!automated && !Raylib.IsWindowFocused());
+            // A window the desktop never gave focus to (focus-stealing prevention) still starts the game.
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool suspended = Raylib.IsWindowMinimized() || (!automated && everFocused && !focused);
             if (audio is not null) audio.Suspended = suspended;
             int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             if (suspended)

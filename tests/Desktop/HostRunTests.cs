@@ -95,6 +95,7 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal("NaN", sound.GetProperty("pitch").GetString());
         Assert.False(sound.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.String);  // a field cannot take over "t"
 
+        Assert.Equal("medium", Assert.Single(r.Lines, l => Event(l) == "haptic").GetProperty("kind").GetString());
         Assert.Contains(r.Lines, l => Event(l) == "log" && l.GetProperty("level").GetString() == "warning"
             && l.GetProperty("text").GetString() == "숨어라 \"guard\"\n");
         Assert.Equal("state", Event(r.Lines[^1]));
@@ -108,8 +109,27 @@ public sealed class HostRunTests : IDisposable
             World.Current.Services.Save.Save("StageIndex", 3);
             Engine.Time.timeScale = 0f;
             Trace.Emit("sound", ("index", 8), ("pitch", float.NaN), ("t", "taken"));
+            World.Current.Services.Haptics.MediumImpact();
             Log.Warning("숨어라 \"guard\"\n");
         }
+    }
+
+    [Theory]
+    [InlineData("eng", SystemLanguage.English)]
+    [InlineData("kor", SystemLanguage.Korean)]
+    [InlineData("jap", SystemLanguage.Japanese)]
+    [InlineData("chi", SystemLanguage.ChineseSimplified)]
+    [InlineData("tai", SystemLanguage.ChineseTraditional)]
+    public void TheLanguageOptionReachesTheWorld(string code, SystemLanguage expected)
+    {
+        var seen = SystemLanguage.Unknown;
+        GameHost.SceneRegistration = (world, o) =>
+        {
+            seen = world.Services.Language.Language;
+            world.Scenes.AddToBuild("Empty", _ => { });
+        };
+        Assert.Equal(0, Run($"--headless --frames 1 --lang {code}").Code);
+        Assert.Equal(expected, seen);
     }
 
     [Theory]
