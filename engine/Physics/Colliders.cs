@@ -5,6 +5,9 @@ namespace Hushwick.Engine;
 /// <summary>
 /// A shape that blocks bodies (solid) or reports contacts (trigger). It takes part in the physics
 /// world while it is enabled and its object is active; its size follows the object's scale.
+/// Moves are seen at once. Size fields set in the frame the collider was added are seen at once
+/// too; later changes to them are picked up by the physics steps within about a second (at the
+/// next step for colliders on bodies), or at once after <see cref="Physics.SyncTransforms"/>.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -53,7 +56,7 @@ public abstract class Collider : Behaviour
     internal long _syncedVersion = -1;
     internal Vector4 _syncedParams;
     internal Vector3 _syncedCenter;
-    internal bool _syncedTrigger, _syncedCarving;
+    internal bool _syncedCarving;
     internal Rigidbody? _body;
     internal Transform? _bodyParent, _bodyRoot;
     internal int _bodyEpoch = -1;

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
         RaycastHit[]? all, int capacity, ref RaycastHit best)
     {
         float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance > 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return 0;
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return 0;
         Vector3 d = direction / len;
         EnsureSynced();
         if (_worldBoxEmpty) return 0;
@@ -235,6 +235,24 @@ public sealed partial class PhysicsWorld
     public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
         int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => Overlap(BoxShape(center, halfExtents, orientation), layerMask, HitsTriggers(triggers), null) > 0;
+
+    /// <summary>
+    /// Whether a solid carving collider (wall, closed door) reaches into the box; merely touching
+    /// its faces does not count. For the walkable grid, together with <see cref="CarvingVersion"/>.
+    /// </summary>
+    public bool CheckCarving(Vector3 center, Vector3 halfExtents, Quaternion orientation = default)
+    {
+        EnsureSynced();
+        var shape = BoxShape(center, Vector3.Max(halfExtents - new Vector3(1e-3f), Vector3.Zero), orientation);
+        var box = shape.ComputeAabb();
+        int n = _grid.Gather(box, NextStamp(), ref _candidates);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _candidates[i];
+            if (c.carving && !c.isTrigger && box.Overlaps(c._aabb) && Gjk.Overlap(shape, c._shape)) return true;
+        }
+        return false;
+    }
 
     private static ConvexShape BoxShape(Vector3 center, Vector3 half, Quaternion q)
     {

@@ -6,8 +6,8 @@ namespace Hushwick.Engine;
 /// Bodies, colliders, trigger contacts and ray casts of one world. A physics step moves the
 /// dynamic bodies by their velocity (in sub-steps short enough that they cannot pass through a
 /// wall), pushes them out of solid colliders so that they slide along them, then sends the trigger
-/// callbacks. Colliders are filed in a grid over the ground plane; a collider is re-filed only
-/// when its transform, shape or flags change.
+/// callbacks. Colliders are filed in a grid; their transforms report when they move, so a collider
+/// that stays put costs nothing per step.
 /// </summary>
 public sealed partial class PhysicsWorld : ITransformWatcher
 {
@@ -84,7 +84,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (_allCount == _all.Length) Array.Resize(ref _all, _allCount * 2);
         c._slot = _allCount;
         _all[_allCount++] = c;
-        c._syncedTrigger = c.isTrigger;
         c._syncedCarving = c.carving;
         ResolveBody(c);
         Rebuild(c);
@@ -115,11 +114,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _all[slot] = last;
         last._slot = slot;
         _all[_allCount] = null!;
+        Touched(c);
         if (c._dynamicSlot >= 0) RemoveDynamic(c);
         c._body?.DetachCollider(c);
         c._body = null;
         _grid.Remove(c);
-        Touched(c);
         _worldBoxStale = true;
         c._physics = null;
         c._slot = -1;
@@ -131,7 +130,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// <summary>A collider became solid or a trigger.</summary>
     internal void OnColliderChanged(Collider c)
     {
-        c._syncedTrigger = c.isTrigger;
         if (c._body is null) _staticVersion++;
         if (c.carving) _carvingVersion++;
     }

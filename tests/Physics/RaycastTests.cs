@@ -204,4 +204,63 @@ public class RaycastTests
         Assert.Equal(dir.Length() - 0.5f, h.distance, 2);
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 1, 0), -dir));
     }
+
+    [Fact]
+    public void Size_changes_from_code_reach_queries()
+    {
+        var host = Host();
+        var wall = Box("wall", new Vector3(0, 1, 5), Vector3.One);
+        wall.size = new Vector3(1, 1, 3); // same frame as it was added: seen at once
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vec.Forward, out var h));
+        Assert.Equal(3.5f, h.distance, 3);
+
+        host.Step(Step);
+        wall.size = new Vector3(1, 1, 5); // later: after a sync (or within a few steps)
+        PhysicsApi.SyncTransforms();
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vec.Forward, out h));
+        Assert.Equal(2.5f, h.distance, 3);
+
+        var probe = Sphere("probe", new Vector3(0, 1, 0.5f), 0.5f, trigger: true);
+        Body(probe, kinematic: true);
+        var log = probe.gameObject.AddComponent<Recorder>();
+        host.Step(Step);
+        probe.radius = 1f; // a body's collider: seen by the next step
+        host.Step(Step);
+        Assert.Equal("", log.Take());
+        probe.radius = 2.1f;
+        host.Step(Step);
+        Assert.Equal("Enter wall", log.Take());
+    }
+
+    [Fact]
+    public void Carving_colliders_answer_the_walkable_grid()
+    {
+        var host = Host();
+        var physics = host.World.Physics;
+        var wall = Box("wall", new Vector3(0.5f, 1, 0.5f), new Vector3(1, 2, 1));
+        wall.carving = true;
+        var door = Box("door", new Vector3(2.5f, 1, 0.5f), new Vector3(1, 2, 1), trigger: true);
+        door.carving = true;
+        Box("crate", new Vector3(4.5f, 1, 0.5f), new Vector3(1, 2, 1)); // solid, not carving
+        var cell = new Vector3(0.5f, 0.5f, 0.5f);
+
+        Assert.True(physics.CheckCarving(new Vector3(0.5f, 0.5f, 0.5f), cell));
+        Assert.False(physics.CheckCarving(new Vector3(1.5f, 0.5f, 0.5f), cell)); // only touches its face
+        Assert.False(physics.CheckCarving(new Vector3(2.5f, 0.5f, 0.5f), cell)); // a trigger does not carve
+        Assert.False(physics.CheckCarving(new Vector3(4.5f, 0.5f, 0.5f), cell));
+
+        long v = physics.CarvingVersion;
+        door.isTrigger = false;
+        Assert.NotEqual(v, v = physics.CarvingVersion);
+        Assert.True(physics.CheckCarving(new Vector3(2.5f, 0.5f, 0.5f), cell));
+
+        wall.gameObject.SetActive(false);
+        Assert.NotEqual(v, v = physics.CarvingVersion);
+        Assert.False(physics.CheckCarving(new Vector3(0.5f, 0.5f, 0.5f), cell));
+
+        door.transform.position += new Vector3(0, -3, 0); // sinks into the floor
+        host.Step(Step);
+        Assert.NotEqual(v, physics.CarvingVersion);
+        Assert.False(physics.CheckCarving(new Vector3(2.5f, 0.5f, 0.5f), cell));
+    }
 }

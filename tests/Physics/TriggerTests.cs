@@ -278,4 +278,31 @@ public class TriggerTests
 
         Assert.Equal(touching ? "Enter probe" : "", log.Take());
     }
+
+    [Fact]
+    public void Copies_of_a_prefab_take_part_on_their_own()
+    {
+        var host = Host();
+        var prefab = Object("guard", Vector3.Zero);
+        prefab.AddComponent<CapsuleCollider>();
+        Body(prefab.GetComponent<Collider>()!, kinematic: true);
+        var eye = new GameObject("eye", prefab.transform);
+        var fan = eye.AddComponent<FanCollider>();
+        fan.isTrigger = true;
+        fan.radius = 2f;
+        eye.AddComponent<Recorder>();
+        prefab.SetActive(false);
+        var a = EngineObject.Instantiate(prefab, new Vector3(0, 1, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(prefab, new Vector3(10, 1, 0), Quaternion.Identity);
+        a.SetActive(true);
+        b.SetActive(true);
+        Sphere("player", new Vector3(10, 1, 1), 0.3f);
+
+        host.Step(Step);
+
+        Assert.Equal("", a.GetComponentInChildren<Recorder>()!.Take());
+        Assert.Equal("Enter player", b.GetComponentInChildren<Recorder>()!.Take());
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1, -5), Vec.Forward, out var h));
+        Assert.Same(a, h.gameObject);
+    }
 }
