@@ -26,6 +26,7 @@ public sealed class GameContent
     }
 
     public string ContentDir { get; }
+    public GameVariable GameVariable { get; init; } = new();
     public Material TileMaterial { get; }
     public Material BaseMaterial { get; }
     public Material BlockerMaterial { get; }
