@@ -64,6 +64,21 @@ public sealed class StageFile
     public static readonly Dictionary<string, string[]> ObjectKinds = new(StringComparer.Ordinal)
     {
         ["goal"] = [],
+        ["key"] = ["door"],
+        ["door"] = ["id"],
+        ["obstacle_door"] = [],
+    };
+
+    /// <summary>Fields that name another placed thing by its id, and the kind that thing must be.</summary>
+    public static readonly Dictionary<string, (string Field, string Kind)[]> Links = new(StringComparer.Ordinal)
+    {
+        ["key"] = [("door", "door")],
+    };
+
+    /// <summary>Kinds that must be named by exactly one thing's link field: a door needs its one key.</summary>
+    public static readonly Dictionary<string, (string Kind, string Field)> NamedBy = new(StringComparer.Ordinal)
+    {
+        ["door"] = ("key", "door"),
     };
 
     public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal);
@@ -116,6 +131,7 @@ public sealed class StageFile
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
                 if (e.Id is not null && !ids.Add(e.Id)) throw p.Error(e.Path + ".id", $"id '{e.Id}' is used twice");
+            CheckLinks(p, guards.Concat(objects).ToList());
 
             var replay = new List<string>();
             if (root.TryGetProperty("replay", out var r))
@@ -143,6 +159,31 @@ public sealed class StageFile
                 Objects = objects,
                 Replay = replay,
             };
+        }
+    }
+
+    private static void CheckLinks(Reader p, List<StageEntity> all)
+    {
+        var byId = new Dictionary<string, StageEntity>(StringComparer.Ordinal);
+        foreach (var e in all)
+            if (e.Id is not null) byId[e.Id] = e;
+        var namedBy = new Dictionary<StageEntity, int>();
+        foreach (var e in all)
+        {
+            if (!Links.TryGetValue(e.Kind, out var links)) continue;
+            foreach (var (field, kind) in links)
+            {
+                string id = p.RequiredString(e.Fields, field, $"{e.Path}.{field}");
+                if (!byId.TryGetValue(id, out var target)) throw p.Error($"{e.Path}.{field}", $"no {kind} has the id '{id}'");
+                if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is a {target.Kind}, not a {kind}");
+                namedBy[target] = namedBy.GetValueOrDefault(target) + 1;
+            }
+        }
+        foreach (var e in all)
+        {
+            if (!NamedBy.TryGetValue(e.Kind, out var by)) continue;
+            int n = namedBy.GetValueOrDefault(e);
+            if (n != 1) throw p.Error(e.Path, n == 0 ? $"no {by.Kind} names this {e.Kind} in its '{by.Field}'" : $"{n} {by.Kind}s name this {e.Kind}; one is allowed");
         }
     }
 
