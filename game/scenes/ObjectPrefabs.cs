@@ -208,12 +208,8 @@ public static class ObjectPrefabs
     /// </summary>
     public static bool AlongX(StageFile stage, StageEntity e)
     {
-        if (e.Fields.TryGetProperty("across", out var a))
-        {
-            string? v = a.ValueKind == JsonValueKind.String ? a.GetString() : null;
-            if (v is not ("x" or "z")) throw new StageFileException(stage.FileName, e.Path + ".across", "must be \"x\" or \"z\"");
-            return v == "x";
-        }
+        if (e.Fields.TryGetProperty("across", out var a) && a.ValueKind == JsonValueKind.String)
+            return a.GetString() == "x";
         var (c, r) = e.Cell;
         bool sidesClosed = !stage.IsFloor(c - 1, r) && !stage.IsFloor(c + 1, r);
         bool endsClosed = !stage.IsFloor(c, r - 1) && !stage.IsFloor(c, r + 1);

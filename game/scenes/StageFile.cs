@@ -75,6 +75,13 @@ public sealed class StageFile
         ["key"] = [("door", "door")],
     };
 
+    /// <summary>Optional text fields that take one of a few values.</summary>
+    public static readonly Dictionary<string, (string Field, string[] Values)[]> Choices = new(StringComparer.Ordinal)
+    {
+        ["door"] = [("across", ["x", "z"])],
+        ["obstacle_door"] = [("across", ["x", "z"])],
+    };
+
     /// <summary>Kinds that must be named by exactly one thing's link field: a door needs its one key.</summary>
     public static readonly Dictionary<string, (string Kind, string Field)> NamedBy = new(StringComparer.Ordinal)
     {
@@ -245,6 +252,13 @@ public sealed class StageFile
             var at = p.CellOf(e, "at", path + ".at", cells);
             foreach (var f in required)
                 if (!e.TryGetProperty(f, out _)) throw p.Error($"{path}.{f}", $"a {kind} needs '{f}'");
+            if (Choices.TryGetValue(kind, out var choices))
+                foreach (var (field, values) in choices)
+                {
+                    string? v = p.OptionalString(e, field, $"{path}.{field}");
+                    if (v is not null && Array.IndexOf(values, v) < 0)
+                        throw p.Error($"{path}.{field}", $"'{v}' is not one of {string.Join(", ", values)}");
+                }
             string? id = p.OptionalString(e, "id", path + ".id");
             list.Add(new StageEntity { Kind = kind, Path = path, Id = id, Cell = at, Fields = e.Clone() });
             i++;
