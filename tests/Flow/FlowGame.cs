@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushwick.Engine;
 using Hushwick.Game;
+using Hushwick.Game.Scenes;
 
 namespace Hushwick.Tests.Flow;
 
@@ -41,6 +42,7 @@ internal sealed class FlowGame
         new() { _colorpreset = [new Color(0.9f, 0.8f, 0.6f), new Color(0.7f, 0.3f, 0.2f)] },
         new() { _colorpreset = [new Color(0.8f, 0.7f, 0.9f), new Color(0.2f, 0.2f, 0.5f)] },
     ];
+    private static readonly GameContent PlayerContent = new("content");
     public Color[] Lights { get; } = [new(0.9f, 1f, 0.95f), new(1f, 0.9f, 0.8f), new(0.85f, 0.8f, 1f)];
 
     private FlowGame(Func<int, StageKind>? kind, DeviceServices services)
@@ -134,7 +136,8 @@ internal sealed class FlowGame
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.gameVariable = gv;
         gm.enabled = false;
-        new GameObject("Player").AddComponent<PlayerMove>();
+        // A player left in the lobby; the store switches it off when it opens the stage.
+        new GameObject("Player").AddComponent<PlayerMove>().enabled = false;
         var music = new GameObject("BGM");
         EngineObject.DontDestroyOnLoad(music);
         music.AddComponent<BGMManager>().source = music.AddComponent<AudioSource>();
@@ -143,12 +146,7 @@ internal sealed class FlowGame
     private void BuildStage(GameVariable gv, StageKind kind)
     {
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        cam.AddComponent<CameraMove>();
-
-        var player = new GameObject("Player");
-        var pm = player.AddComponent<PlayerMove>();
-        pm._meshRenderer = new GameObject("Body", player.transform).AddComponent<SkinnedMeshRenderer>();
+        CameraPrefab.Configure(cam.AddComponent<Camera>(), PlayerPrefab.Build(PlayerContent));
 
         new GameObject("ScriptManager").AddComponent<ScriptManager>();
 

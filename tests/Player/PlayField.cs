@@ -100,7 +100,7 @@ internal sealed class PlayField
         c.radius = 0.3f;
         c.height = 1.2f;
         c.center = new Vector3(0f, -0.4f, 0f);
-        GameManager.instace!._enemys.Add(g);
+        GameObject.FindObjectOfType<GameManager>(includeInactive: true)!._enemys.Add(g);
         return g;
     }
 }

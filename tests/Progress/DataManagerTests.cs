@@ -17,7 +17,7 @@ public sealed class DataManagerTests
         {
             new GameObject("DataManager").AddComponent<DataManager>();
             Controller(gv);
-            new GameObject("Player").AddComponent<PlayerMove>();
+            new GameObject("Player").AddComponent<PlayerMove>().enabled = false;
         });
         for (int i = 0; i < stages; i++)
             host.World.Scenes.AddToBuild("Stage" + i, _ => Controller(gv));
