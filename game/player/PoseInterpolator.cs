@@ -45,28 +45,32 @@ public sealed class PoseInterpolator : Behaviour
     }
 }
 
-/// <summary>An effect under a moving object that stays where it was when it was last shown.</summary>
+/// <summary>An effect under a moving object that stays where it was when it last started over.</summary>
 public sealed class GroundPin : Behaviour
 {
+    private ParticleEffect _effect = null!;
     private Vector3 _home;
     private Vector3 _at;
+    private float _lastTime;
     private bool _placed;
 
-    protected override void Awake() => _home = transform.localPosition;
-
-    protected override void OnEnable()
+    // Restarts are read off the effect's clock rather than OnEnable, which costs an allocation per show.
+    protected override void Awake()
     {
-        transform.localPosition = _home;
-        _placed = false;
+        _effect = GetComponent<ParticleEffect>()!;
+        _home = transform.localPosition;
     }
 
     internal void Hold()
     {
-        if (!_placed)
+        float t = _effect.time;
+        if (!_placed || t < _lastTime)
         {
+            transform.localPosition = _home;
             _at = transform.position;
             _placed = true;
         }
+        _lastTime = t;
         transform.position = _at;
     }
 }
