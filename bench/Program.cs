@@ -9,6 +9,8 @@ internal static class Program
         Console.WriteLine($"Hushwick benchmarks ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         CoreBench.Run(report, quick);
         TweenBench.Run(report, quick);
+        PhysicsBench.Run(report, quick);
+        NavigationBench.Run(report, quick);
         return 0;
     }
 }

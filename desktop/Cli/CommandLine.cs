@@ -20,6 +20,8 @@ public sealed record Options
     public bool Realtime { get; init; }
     public string? Script { get; init; }
     public bool Trace { get; init; }
+    public bool TestScene { get; init; }
+    public string? CheckImage { get; init; }
     public bool Help { get; init; }
 }
 
@@ -42,8 +44,13 @@ public static class CommandLine
           --headless         no window: run on the headless host with a virtual screen of the window size
           --realtime         with --headless: pace frames to real time instead of as fast as possible
           --script FILE      drive the pointer from a script (see README)
-          --trace            write one JSON event per line on standard output
+          --trace            write one JSON event per line on standard output (see README)
+          --test-scene       show the renderer's test scene instead of the game
+          --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
           --help             show this text
+
+        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved),
+        2 bad arguments or script, 3 the game could not start
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and a message for the user.</summary>
@@ -98,6 +105,8 @@ public static class CommandLine
                     case "--realtime": o = o with { Realtime = true }; break;
                     case "--script": o = o with { Script = Value() }; break;
                     case "--trace": o = o with { Trace = true }; break;
+                    case "--test-scene": o = o with { TestScene = true }; break;
+                    case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -111,6 +120,11 @@ public static class CommandLine
         if (o.Screenshot is not null && o.Frames is null && o.Script is null)
         {
             error = "--screenshot needs --frames N (or a script that ends with quit)";
+            return null;
+        }
+        if (o.Screenshot is not null && o.Headless)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Realtime && !o.Headless)

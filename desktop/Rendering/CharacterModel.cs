@@ -37,16 +37,20 @@ public readonly record struct BodyPart(MeshKind mesh, Joint joint, Vector3 offse
 /// </summary>
 public sealed class CharacterModel
 {
-    private CharacterModel(ModelKind kind, float height, Vector3 hip, Vector3 neck, Vector3 shoulder, BodyPart[] parts, float shadowRadius)
+    private CharacterModel(ModelKind kind, float scale, float height, Vector3 hip, Vector3 neck, Vector3 shoulder, BodyPart[] parts, float shadowRadius)
     {
         Kind = kind;
-        Height = height;
+        Scale = scale;
+        Height = height * scale;
         Hip = hip;
         Neck = neck;
         Shoulder = shoulder;
         Parts = parts;
-        ShadowRadius = shadowRadius;
+        ShadowRadius = shadowRadius * scale;
     }
+
+    /// <summary>The whole model's size over the proportions below (a character is this much bigger than a unit-tall figure would be).</summary>
+    public float Scale { get; }
 
     public ModelKind Kind { get; }
     public float Height { get; }
@@ -61,7 +65,8 @@ public sealed class CharacterModel
     public static CharacterModel For(ModelKind kind) => kind == ModelKind.Guard ? Guard : Player;
 
     // Capsules are 1 wide and 2 tall before scaling, spheres 1 across, cylinders 1 wide and 2 tall.
-    public static readonly CharacterModel Player = new(ModelKind.Player, 0.92f,
+    // Sized so both read at 540×960 on a stage about eleven tiles wide: the player about 1.2 tiles tall, a guard 1.6.
+    public static readonly CharacterModel Player = new(ModelKind.Player, 1.3f, 0.92f,
         hip: new Vector3(-0.09f, 0.2f, 0f), neck: new Vector3(0f, 0.5f, 0f), shoulder: new Vector3(-0.19f, 0.44f, 0f),
         parts:
         [
@@ -79,7 +84,7 @@ public sealed class CharacterModel
         ],
         shadowRadius: 0.3f);
 
-    public static readonly CharacterModel Guard = new(ModelKind.Guard, 1.36f,
+    public static readonly CharacterModel Guard = new(ModelKind.Guard, 1.18f, 1.36f,
         hip: new Vector3(-0.1f, 0.36f, 0f), neck: new Vector3(0f, 0.9f, 0f), shoulder: new Vector3(-0.27f, 0.84f, 0f),
         parts:
         [
@@ -92,9 +97,10 @@ public sealed class CharacterModel
             new(MeshKind.Sphere, Joint.Head, new Vector3(0f, 0.13f, 0.17f), new Vector3(0.08f, 0.08f, 0.1f), PartTint.Light),
             new(MeshKind.Sphere, Joint.Head, new Vector3(-0.065f, 0.2f, 0.148f), new Vector3(0.045f, 0.06f, 0.04f), PartTint.Eye),
             new(MeshKind.Sphere, Joint.Head, new Vector3(0.065f, 0.2f, 0.148f), new Vector3(0.045f, 0.06f, 0.04f), PartTint.Eye),
-            new(MeshKind.Cylinder, Joint.Head, new Vector3(0f, 0.3f, 0f), new Vector3(0.36f, 0.06f, 0.36f), PartTint.Darker),
-            new(MeshKind.Cube, Joint.Head, new Vector3(0f, 0.265f, 0.2f), new Vector3(0.3f, 0.035f, 0.2f), PartTint.Darker, pitch: 10f),
-            new(MeshKind.Sphere, Joint.Head, new Vector3(0f, 0.37f, 0f), new Vector3(0.07f, 0.05f, 0.07f), PartTint.Light),
+            // A cap sitting on the crown, its visor sticking well out in front and darker, so the facing reads from above.
+            new(MeshKind.Cylinder, Joint.Head, new Vector3(0f, 0.33f, -0.01f), new Vector3(0.31f, 0.05f, 0.31f), PartTint.Dark),
+            new(MeshKind.Cube, Joint.Head, new Vector3(0f, 0.3f, 0.18f), new Vector3(0.28f, 0.035f, 0.22f), PartTint.Darker, pitch: 12f),
+            new(MeshKind.Sphere, Joint.Head, new Vector3(0f, 0.385f, -0.01f), new Vector3(0.06f, 0.04f, 0.06f), PartTint.Light),
         ],
         shadowRadius: 0.38f);
 
@@ -116,9 +122,9 @@ public sealed class CharacterModel
     {
         float sq = pose.squash > 0.05f ? pose.squash : 0.05f;
         float wide = 1f / MathF.Sqrt(sq);
-        var root = Matrix4x4.CreateScale(wide, sq, wide)
+        var root = Matrix4x4.CreateScale(Scale * wide, Scale * sq, Scale * wide)
             * Matrix4x4.CreateFromYawPitchRoll(Deg(pose.turn), 0f, 0f)
-            * Matrix4x4.CreateTranslation(0f, pose.bob + pose.lift, 0f);
+            * Matrix4x4.CreateTranslation(0f, (pose.bob + pose.lift) * Scale, 0f);
         joints[(int)Joint.Root] = root;
 
         // The torso leans and sways about the hips' midpoint; the legs stay under it.

@@ -26,6 +26,8 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     private const int FadeFrames = 600;
+    /// <summary>Queues above this draw blended, as the usual "transparent from 2500 on" convention has it.</summary>
+    private const int AlphaTestQueue = 2500;
 
     private readonly Gfx _gfx;
     private readonly SpriteTextures _textures;
@@ -243,7 +245,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     if (mesh is null) continue;
                     var pos = m.transform.position;
                     if (!InView(pos, BoundRadius(mesh) * MaxScale(m.transform.lossyScale))) continue;
-                    if (mesh.kind == MeshKind.Fan) AddBlended(m, ItemKind.Fan, pos, m.sharedMaterial);
+                    if (mesh.kind == MeshKind.Fan) AddBlended(m, ItemKind.Fan, pos, m.sharedMaterial, floor: true);
                     else Add(m, ItemKind.Mesh, pos, m.sharedMaterial);
                     break;
                 }
@@ -253,7 +255,8 @@ internal sealed partial class SceneRenderer : IDisposable
                     var pos = sp.transform.position;
                     var ws = sp.sprite.worldSize;
                     if (!InView(pos, ws.Length() * MaxScale(sp.transform.lossyScale))) continue;
-                    AddBlended(sp, ItemKind.Sprite, pos, sp.sharedMaterial);
+                    bool flat = !sp.faceCamera && MathF.Abs(sp.transform.forward.Y) > 0.9f;
+                    AddBlended(sp, ItemKind.Sprite, pos, sp.sharedMaterial, flat);
                     break;
                 }
                 case LineRenderer l:
@@ -268,7 +271,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if ((mask & (1 << e.gameObject.layer)) == 0) continue;
             var pos = e.transform.position;
             if (!InView(pos, e.radius + e.size + 1.5f)) continue;
-            AddBlended(e, ItemKind.Effect, pos, null);
+            AddBlended(e, ItemKind.Effect, pos, null, e.kind is ParticleKind.Ring or ParticleKind.Ripple);
         }
         SortItems();
     }
@@ -290,7 +293,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         if (mat is not null && mat.isTransparent) { AddBlended(r, kind, pos, mat); return; }
         int queue = mat?.renderQueue ?? Hushwick.Engine.Material.GeometryQueue;
-        if (queue > 2500) { AddBlended(r, kind, pos, mat); return; }
+        if (queue > AlphaTestQueue) { AddBlended(r, kind, pos, mat); return; }
         Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
         int i = _opaqueCount++;
         _opaque[i] = new Item { kind = kind, target = r, depth = ViewDepth(pos) };
@@ -298,19 +301,24 @@ internal sealed partial class SceneRenderer : IDisposable
         _opaqueOrder[i] = i;
     }
 
-    private void AddBlended(Component c, ItemKind kind, Vector3 pos, Hushwick.Engine.Material? mat)
+    /// <param name="floor">
+    /// lies flat on the floor (fans, rings, painted sprites): drawn before everything else blended
+    /// in its queue, so nothing standing on the floor ever ends up under it
+    /// </param>
+    private void AddBlended(Component c, ItemKind kind, Vector3 pos, Hushwick.Engine.Material? mat, bool floor = false)
     {
         Grow(ref _blended, ref _blendedKeys, ref _blendedOrder, _blendedCount);
         int i = _blendedCount++;
         float depth = ViewDepth(pos);
         int queue = mat?.renderQueue ?? Hushwick.Engine.Material.TransparentQueue;
-        if (queue < 2501) queue = Hushwick.Engine.Material.TransparentQueue;
+        if (queue <= AlphaTestQueue) queue = Hushwick.Engine.Material.TransparentQueue;
         int order = c is Renderer r ? r.sortingOrder : 0;
         // Far first: the depth key grows as the item comes nearer.
         float nearness = 1f - Mathf.Clamp01(depth / _far);
         ulong dk = (ulong)(nearness * 16777215f);
         _blended[i] = new Item { kind = kind, target = c, depth = depth };
-        _blendedKeys[i] = ((ulong)Math.Clamp(queue, 0, 8191) << 51) | ((ulong)(Math.Clamp(order, -1024, 1023) + 1024) << 40) | (dk << 16) | (uint)(i & 0xFFFF);
+        _blendedKeys[i] = ((ulong)Math.Clamp(queue, 0, 8191) << 51) | (floor ? 0UL : 1UL << 50)
+            | ((ulong)(Math.Clamp(order, -512, 511) + 512) << 40) | (dk << 16) | (uint)(i & 0xFFFF);
         _blendedOrder[i] = i;
     }
 

@@ -145,3 +145,17 @@ internal sealed class Bob : Behaviour
         transform.localPosition = new Vector3(p.X, baseY + height * MathF.Sin(Time.time * 2.2f), p.Z);
     }
 }
+
+/// <summary>Paints a toggle's box green while on and grey while off.</summary>
+internal sealed class ToggleLook : Behaviour
+{
+    public Toggle? toggle;
+    public Image? box;
+    public Color on = new(0.3f, 0.72f, 0.55f);
+    public Color off = new(0.78f, 0.8f, 0.84f);
+
+    protected override void LateUpdate()
+    {
+        if (toggle is not null && box is not null) box.color = toggle.isOn ? on : off;
+    }
+}

@@ -4,6 +4,17 @@ using Hushwick.Game;
 
 namespace Hushwick.Desktop.Showcase;
 
+/// <summary>Where the test scene's camera looks from.</summary>
+public enum TestSceneView
+{
+    /// <summary>Three-quarter view over the busy end, as the game's camera would frame it.</summary>
+    Gameplay,
+    /// <summary>The whole island from far away: every tile and character on screen.</summary>
+    Overview,
+    /// <summary>Close to the player and the nearest guards, for judging the models.</summary>
+    CloseUp,
+}
+
 /// <summary>
 /// A busy stand-in stage for looking at the renderer and timing it: a 12×50 island of floor tiles
 /// with walls, the player and 19 guards going through every motion, vision fans clipped by the
@@ -20,16 +31,22 @@ public static class TestScene
     public static readonly Color Ambient = new(0.5f, 0.56f, 0.6f);
 
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
-    public static void Register(World world) => Register(world, overview: false);
+    public static void Register(World world) => Register(world, TestSceneView.Gameplay);
 
-    /// <param name="overview">frame the whole island instead, so every tile and character is drawn (the benchmark's view)</param>
-    public static void Register(World world, bool overview)
+    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up).</summary>
+    public static void Register(World world, Hushwick.Desktop.Cli.Options options)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.AddToBuild(SceneName, _ => Build(world, overview));
+        ArgumentNullException.ThrowIfNull(options);
+        Register(world, options.Stage is int v && Enum.IsDefined((TestSceneView)v) ? (TestSceneView)v : TestSceneView.Gameplay);
     }
 
-    private static void Build(World world, bool overview)
+    public static void Register(World world, TestSceneView view)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.AddToBuild(SceneName, _ => Build(world, view));
+    }
+
+    private static void Build(World world, TestSceneView view)
     {
         var settings = world.Render.Settings;
         settings.ambientLight = Ambient;
@@ -41,18 +58,28 @@ public static class TestScene
         cam.backgroundColor = Base;
         cam.clearFlags = CameraClearFlags.Skybox;
         cam.farClipPlane = 300f;
-        if (overview)
+        switch (view)
         {
-            // The whole island in view, every tile and character drawn: what the benchmark times.
-            camGo.transform.position = new Vector3(0f, 58f, -62f);
-            camGo.transform.LookAt(new Vector3(0f, 0f, -2f));
-        }
-        else
-        {
-            // A gameplay-like three-quarter view over the busy near end.
-            var focus = Cell(5.5f, 8.6f);
-            camGo.transform.position = focus + new Vector3(0f, 23f, -16.5f);
-            camGo.transform.LookAt(focus);
+            case TestSceneView.Overview:
+                // The whole island in view, every tile and character drawn: what the benchmark times.
+                camGo.transform.position = new Vector3(0f, 58f, -62f);
+                camGo.transform.LookAt(new Vector3(0f, 0f, -2f));
+                break;
+            case TestSceneView.CloseUp:
+            {
+                var near = Cell(3.5f, 10f);
+                camGo.transform.position = near + new Vector3(0f, 7.5f, -6.5f);
+                camGo.transform.LookAt(near + new Vector3(0f, 0.5f, 0f));
+                break;
+            }
+            default:
+            {
+                // A gameplay-like three-quarter view over the busy near end.
+                var focus = Cell(5.5f, 9.4f);
+                camGo.transform.position = focus + new Vector3(0f, 20.5f, -14.5f);
+                camGo.transform.LookAt(focus);
+                break;
+            }
         }
 
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -164,7 +191,7 @@ public static class TestScene
 
         // Bushes that rustle leaves, a puddle with ripples, a dusty door spot, an alarm with a glow.
         var bush = Lit("bush", new Color(0.3f, 0.66f, 0.36f));
-        foreach (var cell in (ReadOnlySpan<(int c, int r)>)[(1, 11), (10, 12), (10, 3), (2, 33), (9, 40)])
+        foreach (var cell in (ReadOnlySpan<(float c, float r)>)[(1, 11), (10.6f, 13.4f), (10, 3), (2, 33), (9, 40)])
         {
             var b = new GameObject("Bush");
             b.transform.position = Cell(cell.c, cell.r) + new Vector3(0f, 0.42f, 0f);
@@ -173,7 +200,7 @@ public static class TestScene
             mr.sharedMesh = Mesh.Sphere;
             mr.sharedMaterial = bush;
             mr.blobShadow = true;
-            Effect(b, ParticleKind.Leaves, new Color(0.38f, 0.78f, 0.4f), 1.8f, count: 7, radius: 0.9f, size: 0.14f, loop: true, seed: cell.c);
+            Effect(b, ParticleKind.Leaves, new Color(0.38f, 0.78f, 0.4f), 1.8f, count: 7, radius: 0.9f, size: 0.14f, loop: true, seed: (int)(cell.c * 7f + cell.r));
         }
         var puddle = new GameObject("Puddle");
         puddle.transform.position = Cell(9f, 1.5f) + new Vector3(0f, 0.01f, 0f);
@@ -214,8 +241,8 @@ public static class TestScene
         var controller = Clips.Controller();
         var player = Character("Player", ModelKind.Player, new Color(1f, 0.78f, 0.22f), controller);
         var circle = player.AddComponent<Circler>();
-        circle.centre = Cell(5.5f, 3.5f);
-        circle.radius = 1.8f;
+        circle.centre = Cell(5.5f, 5f);
+        circle.radius = 1.5f;
         player.GetComponent<Animator>()!.SetInteger(Clips.Parameter, Clips.Run);
         Effect(new GameObject("Noise", player.transform), ParticleKind.Ring, new Color(1f, 1f, 1f, 0.85f), 0.9f, radius: 2.6f, size: 0.05f, loop: true);
         Effect(new GameObject("Steps", player.transform), ParticleKind.StepDust, new Color(1f, 1f, 1f, 0.8f), 0.35f, count: 5, radius: 0.6f, size: 0.12f, loop: true);
@@ -272,17 +299,17 @@ public static class TestScene
         }
 
         // Two sleepers with their Zzz, one of them waking now and then.
-        var sleeper = Guard(10f, 18f, 250f, default);
+        var sleeper = Guard(9.6f, 11.6f, 250f, default);
         sleeper.AddComponent<ClipCycle>().Also(k => { k.clips = [Clips.Sleep]; k.seconds = [4f]; });
-        Effect(new GameObject("Zzz", sleeper.transform).Also(z => z.transform.localPosition = new Vector3(0.2f, 1.3f, 0f)),
-            ParticleKind.FloatingLetters, new Color(1f, 1f, 1f, 0.95f), 2.4f, radius: 0.9f, size: 0.3f, loop: true, text: "Zzz");
-        var waker = Guard(1f, 18f, 60f, Calm.WithAlpha(0.16f), 3.5f);
+        Effect(new GameObject("Zzz", sleeper.transform).Also(z => z.transform.localPosition = new Vector3(0.25f, 1.55f, 0f)),
+            ParticleKind.FloatingLetters, new Color(1f, 1f, 1f, 0.95f), 2.4f, radius: 0.9f, size: 0.65f, loop: true, text: "Zzz");
+        var waker = Guard(1.2f, 15.6f, 60f, Calm.WithAlpha(0.16f), 3.5f);
         waker.AddComponent<ClipCycle>().Also(k => { k.clips = [Clips.Sleep, Clips.WakeUp, Clips.Idle]; k.seconds = [3.2f, 1.4f, 2f]; });
-        Effect(new GameObject("Zzz", waker.transform).Also(z => z.transform.localPosition = new Vector3(0.2f, 1.3f, 0f)),
-            ParticleKind.FloatingLetters, new Color(1f, 1f, 1f, 0.9f), 2.4f, radius: 0.9f, size: 0.3f, loop: true, text: "Zzz");
+        Effect(new GameObject("Zzz", waker.transform).Also(z => z.transform.localPosition = new Vector3(0.25f, 1.55f, 0f)),
+            ParticleKind.FloatingLetters, new Color(1f, 1f, 1f, 0.9f), 2.4f, radius: 0.9f, size: 0.65f, loop: true, text: "Zzz");
 
         // The rest: one hopping, one caught in the act, three at their posts far away.
-        Guard(3f, 4.5f, 320f, default).AddComponent<ClipCycle>().Also(k => { k.clips = [Clips.Hop, Clips.Idle]; k.seconds = [0.8f, 0.7f]; });
+        Guard(2.5f, 3.5f, 320f, default).AddComponent<ClipCycle>().Also(k => { k.clips = [Clips.Hop, Clips.Idle]; k.seconds = [0.8f, 0.7f]; });
         Guard(7.5f, 17.5f, 200f, default).AddComponent<ClipCycle>().Also(k => { k.clips = [Clips.Caught]; k.seconds = [2f]; });
         Guard(1f, 33f, 90f, Calm, 4f);
         Guard(10f, 39f, 270f, Calm, 4f);
@@ -309,14 +336,17 @@ public static class TestScene
         var mr = go.AddComponent<MeshRenderer>();
         mr.sharedMesh = Mesh.CreateFan(angle, reach, 28);
         mr.sharedMaterial = new Material("vision", colour, ShaderKind.Unlit);
-        go.AddComponent<FanClip>().walls = walls;
+        var clip = go.AddComponent<FanClip>();
+        clip.walls = walls;
+        Vector3 lo = Cell(0f, 0f), hi = Cell(Columns - 1, Rows - 1);
+        clip.island = new Vector4(lo.X - 0.5f, lo.Z - 0.5f, hi.X + 0.5f, hi.Z + 0.5f);
     }
 
     /// <summary>A "?" or "!" over a guard on a white disc, turned to the camera.</summary>
     private static void Mark(GameObject guard, SpriteShape shape, Color colour)
     {
         var disc = new GameObject("Mark", guard.transform);
-        disc.transform.localPosition = new Vector3(0f, 1.85f, 0f);
+        disc.transform.localPosition = new Vector3(0f, 2.15f, 0f);
         var d = disc.AddComponent<SpriteRenderer>();
         d.sprite = Sprite.CreateCircle(96);
         d.faceCamera = true;
@@ -368,39 +398,43 @@ public static class TestScene
         var round = Sprite.CreateRoundedRect(160, 160, 56, "rounded");
         var dark = new Color(0.12f, 0.16f, 0.24f);
 
-        // Top: the stage caption between the settings and skip buttons, the title under it.
-        var stage = Rect("Stage caption", root, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(560f, 110f));
-        Label(stage, captions["stage_word"] + " 1", 68, Color.White, font);
-        var title = Rect("Title", root, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(900f, 170f));
-        Label(title, captions["title"], 120, new Color(1f, 0.97f, 0.85f), font);
+        // Top: the stage caption on a dark pill between the settings and skip buttons, the title under it.
+        var stage = Rect("Stage caption", root, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(400f, 110f));
+        stage.gameObject.AddComponent<Image>().Also(i => { i.sprite = round; i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.2f, 0.24f, 0.55f); i.raycastTarget = false; });
+        Label(stage, captions["stage_word"] + " 1", 62, Color.White, font);
+        var title = Rect("Title", root, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1000f, 180f));
+        var shade = Rect("Shadow", title, new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(1000f, 180f));
+        Label(shade, captions["title"], 130, new Color(0.05f, 0.2f, 0.24f, 0.5f), font);
+        var titleText = Rect("Text", title, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 180f));
+        Label(titleText, captions["title"], 130, new Color(1f, 0.97f, 0.86f), font);
 
-        var settings = Rect("Settings button", root, new Vector2(0f, 1f), new Vector2(140f, -150f), new Vector2(150f, 150f));
+        var settings = Rect("Settings button", root, new Vector2(0f, 1f), new Vector2(135f, -140f), new Vector2(150f, 150f));
         Button(settings, round, Color.White);
         Icon(settings, SpriteShape.Gear, new Vector2(96f, 96f), dark);
 
-        var skip = Rect("Skip button", root, new Vector2(1f, 1f), new Vector2(-200f, -150f), new Vector2(270f, 130f));
+        var skip = Rect("Skip button", root, new Vector2(1f, 1f), new Vector2(-190f, -140f), new Vector2(280f, 130f));
         Button(skip, round, Color.White);
-        var skipLabel = Rect("Label", skip, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(170f, 110f));
+        var skipLabel = Rect("Label", skip, new Vector2(0.5f, 0.5f), new Vector2(-32f, 0f), new Vector2(180f, 110f));
         Label(skipLabel, captions["skip_button"], 50, dark, font);
-        var skipIcon = Rect("Icon", skip, new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(56f, 56f));
+        var skipIcon = Rect("Icon", skip, new Vector2(0.5f, 0.5f), new Vector2(85f, 0f), new Vector2(56f, 56f));
         skipIcon.gameObject.AddComponent<Image>().Also(i => { i.sprite = Sprite.CreateShape(SpriteShape.SkipForward, 64, 64); i.color = dark; i.raycastTarget = false; });
 
         // Lower third: the pulsing tap-to-start caption.
         var tap = Rect("Tap to start", root, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(900f, 120f));
         tap.gameObject.AddComponent<CanvasGroup>();
         tap.gameObject.AddComponent<Pulse>();
-        Label(tap, captions["tap_to_start"], 76, Color.White, font);
+        var tapShade = Rect("Shadow", tap, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(900f, 120f));
+        Label(tapShade, captions["tap_to_start"], 76, new Color(0.05f, 0.2f, 0.24f, 0.45f), font);
+        var tapText = Rect("Text", tap, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f));
+        Label(tapText, captions["tap_to_start"], 76, Color.White, font);
 
-        // A white card with the two settings toggles and a button.
-        var card = Rect("Settings card", root, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(860f, 380f));
+        // A white card at the bottom with the two settings toggles.
+        var card = Rect("Settings card", root, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(900f, 250f));
         card.gameObject.AddComponent<Image>().Also(i => { i.sprite = round; i.type = ImageType.Sliced; });
-        var heading = Rect("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 90f));
-        Label(heading, captions["settings"], 60, dark, font);
-        ToggleRow(card, new Vector2(-200f, -30f), captions["sound"], true, round, font, dark);
-        ToggleRow(card, new Vector2(200f, -30f), captions["vibration"], false, round, font, dark);
-        var ok = Rect("Rate button", card, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(460f, 110f));
-        Button(ok, round, new Color(1f, 0.62f, 0.2f));
-        Label(ok, captions["lets_rate"], 52, Color.White, font);
+        var heading = Rect("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(800f, 80f));
+        Label(heading, captions["settings"], 52, dark, font);
+        ToggleRow(card, new Vector2(-205f, -35f), captions["sound"], true, round, font, dark);
+        ToggleRow(card, new Vector2(205f, -35f), captions["vibration"], false, round, font, dark);
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
@@ -460,6 +494,7 @@ public static class TestScene
         toggle.targetGraphic = boxImg;
         toggle.graphic = checkImg;
         toggle.SetIsOnWithoutNotify(on);
+        row.gameObject.AddComponent<ToggleLook>().Also(l => { l.toggle = toggle; l.box = boxImg; });
         var label = Rect("Label", row, new Vector2(0f, 0.5f), new Vector2(230f, 0f), new Vector2(250f, 90f));
         Label(label, caption, 48, dark, font).alignment = TextAnchor.MiddleLeft;
     }
@@ -497,10 +532,12 @@ public static class TestScene
     }
 }
 
-/// <summary>Shortens each ray of a vision fan to the nearest wall it meets, every frame.</summary>
+/// <summary>Shortens each ray of a vision fan to the nearest wall it meets, or the island's edge, every frame.</summary>
 internal sealed class FanClip : Behaviour
 {
     public Vector4[] walls = [];
+    /// <summary>The floor's extent (min x, min z, max x, max z): sight does not run on over the void.</summary>
+    public Vector4 island = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
     private Mesh? _mesh;
     private float[]? _radii;
 
@@ -523,11 +560,19 @@ internal sealed class FanClip : Behaviour
             var d = new Vector2(d3.X, d3.Z);
             if (d.LengthSquared() < 1e-8f) { _radii[i] = reach; continue; }
             d = Vector2.Normalize(d);
-            float best = reach;
+            float best = MathF.Min(reach, Exit(o, d, island));
             foreach (var w in walls) best = MathF.Min(best, Hit(o, d, w));
             _radii[i] = best;
         }
         _mesh.radii = _radii;
+    }
+
+    /// <summary>Distance along the ray from inside a box to where it leaves it.</summary>
+    private static float Exit(Vector2 o, Vector2 d, Vector4 box)
+    {
+        float tx = d.X > 1e-8f ? (box.Z - o.X) / d.X : d.X < -1e-8f ? (box.X - o.X) / d.X : float.PositiveInfinity;
+        float tz = d.Y > 1e-8f ? (box.W - o.Y) / d.Y : d.Y < -1e-8f ? (box.Y - o.Y) / d.Y : float.PositiveInfinity;
+        return MathF.Max(0f, MathF.Min(tx, tz));
     }
 
     /// <summary>Distance along the ray to a box (min x, min z, max x, max z), or infinity.</summary>

@@ -1,3 +1,4 @@
+using Hushwick.Desktop.Fonts;
 using Hushwick.Engine;
 
 namespace Hushwick.Desktop.UiDraw;
@@ -8,22 +9,19 @@ namespace Hushwick.Desktop.UiDraw;
 /// </summary>
 internal static class FontSlots
 {
-    public const int SlotCount = 4;
-    private static readonly string[] Files = ["eng.ttf", "kor.ttf", "jap.ttf", "chi.ttf"];
+    public const int SlotCount = FontFiles.SlotCount;
 
-    // Every CJK font also carries the English captions, so mixed text never shows boxes.
-    private static readonly string[][] Columns = [["Eng"], ["Kor", "Eng"], ["Jap", "Eng"], ["Chi", "Tai", "Eng"]];
+    public static string PathFor(string contentDir, int slot) => FontFiles.PathFor(contentDir, slot);
 
-    public static IReadOnlyList<string> ColumnsFor(int slot) => Columns[slot];
-
-    public static string PathFor(string contentDir, int slot) => Path.Combine(contentDir, "fonts", Files[slot]);
+    public static IReadOnlyList<string> ColumnsFor(int slot) => FontFiles.ColumnsFor(slot);
 
     public static int ForLanguage(SystemLanguage language) => language switch
     {
-        SystemLanguage.Korean => 1,
-        SystemLanguage.Japanese => 2,
-        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional => 3,
-        _ => 0,
+        SystemLanguage.Korean => FontFiles.SlotFor("Kor"),
+        SystemLanguage.Japanese => FontFiles.SlotFor("Jap"),
+        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified => FontFiles.SlotFor("Chi"),
+        SystemLanguage.ChineseTraditional => FontFiles.SlotFor("Tai"),
+        _ => FontFiles.SlotFor("Eng"),
     };
 
     /// <summary>The slot a font key names, or −1.</summary>
@@ -32,12 +30,12 @@ internal static class FontSlots
         if (string.IsNullOrEmpty(name)) return -1;
         ReadOnlySpan<char> n = name.AsSpan().Trim();
         if (n.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) n = n[..^4];
-        if (n.Length == 1 && n[0] is >= '0' and <= '3') return n[0] - '0';
-        if (n.StartsWith("eng", StringComparison.OrdinalIgnoreCase)) return 0;
-        if (n.StartsWith("kor", StringComparison.OrdinalIgnoreCase)) return 1;
-        if (n.StartsWith("jap", StringComparison.OrdinalIgnoreCase) || n.StartsWith("jpn", StringComparison.OrdinalIgnoreCase)) return 2;
-        if (n.StartsWith("chi", StringComparison.OrdinalIgnoreCase) || n.StartsWith("tai", StringComparison.OrdinalIgnoreCase)
-            || n.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return 3;
+        if (n.Length == 1 && n[0] >= '0' && n[0] < '0' + SlotCount) return n[0] - '0';
+        if (n.StartsWith("eng", StringComparison.OrdinalIgnoreCase)) return FontFiles.SlotFor("Eng");
+        if (n.StartsWith("kor", StringComparison.OrdinalIgnoreCase)) return FontFiles.SlotFor("Kor");
+        if (n.StartsWith("jap", StringComparison.OrdinalIgnoreCase) || n.StartsWith("jpn", StringComparison.OrdinalIgnoreCase)) return FontFiles.SlotFor("Jap");
+        if (n.StartsWith("chi", StringComparison.OrdinalIgnoreCase) || n.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return FontFiles.SlotFor("Chi");
+        if (n.StartsWith("tai", StringComparison.OrdinalIgnoreCase)) return FontFiles.SlotFor("Tai");
         return -1;
     }
 }

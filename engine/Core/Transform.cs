@@ -26,6 +26,9 @@ public class Transform : Component
 
     private long _version = ++s_stamp;
 
+    /// <summary>Told whenever this transform's world pose may have changed (physics re-files moved colliders so).</summary>
+    internal ITransformWatcher? watcher;
+
     public Transform? parent
     {
         get => _parent;
@@ -194,6 +197,7 @@ public class Transform : Component
     internal void Invalidate()
     {
         _version = ++s_stamp;
+        watcher?.TransformChanged(this);
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].InvalidateFromParent();
@@ -202,6 +206,7 @@ public class Transform : Component
     private void InvalidateFromParent()
     {
         _version = ++s_stamp;
+        watcher?.TransformChanged(this);
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].InvalidateFromParent();
@@ -275,4 +280,10 @@ public class Transform : Component
     {
         throw new InvalidOperationException("transforms are not cloned directly");
     }
+}
+
+/// <summary>A system that wants to hear when a transform's world pose may have changed.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
 }

@@ -300,6 +300,7 @@ public sealed class World
     {
         b.engineActive = true;
         b.EngineEnable();
+        if (b is Collider col) Navigation.OnColliderEnabled(col);
         var info = b.Info;
         if (info.HasOnEnable) Guard(b.CallOnEnable, b);
         if (!b.engineActive) return; // switched off again inside OnEnable
@@ -321,6 +322,7 @@ public sealed class World
         _late.Remove(ref b.lateSlot);
         if (objectDeactivated) Routines.StopAll(b);
         b.EngineDisable();
+        if (b is Collider col) Navigation.OnColliderDisabled(col);
         if (b.Info.HasOnDisable) Guard(b.CallOnDisable, b);
     }
 

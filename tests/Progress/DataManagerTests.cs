@@ -16,13 +16,21 @@ public sealed class DataManagerTests
         host.World.Scenes.AddToBuild("Lobby", _ =>
         {
             new GameObject("DataManager").AddComponent<DataManager>();
-            new GameObject("GameManager").AddComponent<GameManager>().gameVariable = gv;
+            Controller(gv);
             new GameObject("Player").AddComponent<PlayerMove>();
         });
         for (int i = 0; i < stages; i++)
-            host.World.Scenes.AddToBuild("Stage" + i, _ => new GameObject("GameManager").AddComponent<GameManager>().gameVariable = gv);
+            host.World.Scenes.AddToBuild("Stage" + i, _ => Controller(gv));
         DataManager.instance = null;
         return host;
+    }
+
+    /// <summary>A controller that only lends its tuning asset: switched off, as it has no stage interface to open.</summary>
+    private static void Controller(GameVariable? gv)
+    {
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        if (gv is not null) gm.gameVariable = gv;
+        gm.enabled = false;
     }
 
     private static void Launch(HeadlessHost host)
@@ -127,7 +135,7 @@ public sealed class DataManagerTests
         host.World.Scenes.AddToBuild("Direct", _ =>
         {
             new GameObject("DataManager").AddComponent<DataManager>();
-            new GameObject("GameManager").AddComponent<GameManager>();
+            Controller(null);
         });
         host.Step();
         host.World.Scenes.LoadScene(7);

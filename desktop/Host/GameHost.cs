@@ -1,0 +1,214 @@
+using System.Reflection;
+using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Services;
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Host;
+
+/// <summary>Process exit codes of the game.</summary>
+public static class ExitCode
+{
+    public const int Ok = 0;
+    /// <summary>The run went wrong on its own terms: a script's <c>until</c> timed out, a requested screenshot was not saved.</summary>
+    public const int RunFailed = 1;
+    /// <summary>A bad command line or script line.</summary>
+    public const int BadArguments = 2;
+    /// <summary>The game could not start (no window, no data folder) or the host failed.</summary>
+    public const int CannotRun = 3;
+}
+
+/// <summary>
+/// The composition root: builds the services and the world the same way for the window and the headless host,
+/// fills the build list, and runs one of the two.
+/// </summary>
+public static class GameHost
+{
+    /// <summary>The renderer the window uses when the build has one; it implements <see cref="IFrameRenderer"/>.</summary>
+    public const string RendererTypeName = "Hushwick.Desktop.Rendering.FrameRenderer";
+
+    /// <summary>The scene for renderer work and its benchmark (<c>--test-scene</c>): a static <c>Register(World)</c>.</summary>
+    public const string TestSceneTypeName = "Hushwick.Desktop.Showcase.TestScene";
+
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    private static volatile bool s_stopRequested;
+
+    /// <summary>
+    /// Fills a fresh world's build list (scene 0 first) for a normal launch. The game sets this before
+    /// <see cref="Run"/>; the options carry <c>--stage</c> and the rest. Unset, the host shows a placeholder build.
+    /// </summary>
+    public static Action<World, Options>? SceneRegistration { get; set; }
+
+    /// <summary>Asks a running loop to end after the current frame (Ctrl+C); the closing trace line is still written.</summary>
+    public static void RequestStop() => s_stopRequested = true;
+
+    internal static bool StopRequested => s_stopRequested;
+
+    /// <summary>The one place the build list is made.</summary>
+    internal static void RegisterScenes(World world, Options o)
+    {
+        if (o.TestScene) RegisterTestScene(world, o);
+        else if (SceneRegistration is { } register) register(world, o);
+        else
+        {
+            PlaceholderBuild.Register(world);
+            if (o.Stage is int stage) world.Log.Write(LogLevel.Info, $"--stage {stage} is for the game's build; the placeholder build has no stages");
+        }
+    }
+
+    private static void RegisterTestScene(World world, Options o)
+    {
+        var type = typeof(GameHost).Assembly.GetType(TestSceneTypeName)
+            ?? throw new HostException($"--test-scene: this build has no {TestSceneTypeName}");
+        var withOptions = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World), typeof(Options)]);
+        var plain = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World)]);
+        try
+        {
+            if (withOptions is not null) withOptions.Invoke(null, [world, o]);
+            else if (plain is not null) plain.Invoke(null, [world]);
+            else throw new HostException($"--test-scene: {TestSceneTypeName} has no static Register(World)");
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new HostException($"--test-scene: the test scene failed to register: {e.InnerException.Message}", e.InnerException);
+        }
+    }
+
+    /// <summary>Hands the services to the world, hooks the trace and fills the build list; used by both hosts.</summary>
+    internal static TraceHooks? Compose(World world, Options o, DesktopServices services)
+    {
+        world.Services = services.Devices;
+        world.Log = services.Log;
+        var hooks = o.Trace ? new TraceHooks(world, services) : null;
+        RegisterScenes(world, o);
+        if (world.Scenes.sceneCountInBuildSettings == 0) services.Log.Write(LogLevel.Warning, "the build list is empty; nothing will be shown");
+        return hooks;
+    }
+
+    /// <summary>Creates the renderer of this build, or the fallback that only clears to the camera's background.</summary>
+    internal static IFrameRenderer CreateRenderer(ILogSink log)
+    {
+        var type = typeof(GameHost).Assembly.GetType(RendererTypeName);
+        if (type is not null && typeof(IFrameRenderer).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
+            return (IFrameRenderer)Activator.CreateInstance(type)!;
+        log.Write(LogLevel.Info, "this build has no scene renderer; the window shows backgrounds only");
+        return new FallbackRenderer();
+    }
+
+    /// <summary>The language name the services read for a <c>--lang</c> code.</summary>
+    public static string? LanguageName(string? code) => code switch
+    {
+        null => null,
+        "eng" => nameof(SystemLanguage.English),
+        "kor" => nameof(SystemLanguage.Korean),
+        "jap" => nameof(SystemLanguage.Japanese),
+        "chi" => nameof(SystemLanguage.ChineseSimplified),
+        "tai" => nameof(SystemLanguage.ChineseTraditional),
+        _ => throw new ArgumentOutOfRangeException(nameof(code), code, "not a language code"),
+    };
+
+    /// <summary>
+    /// Runs the game as <paramref name="o"/> says and returns the process exit code. Human-readable output goes to
+    /// <paramref name="stdout"/> and <paramref name="stderr"/>; with <c>--trace</c>, log lines go to stderr and the
+    /// trace to <paramref name="traceOut"/> (standard output when null).
+    /// </summary>
+    public static int Run(Options o, TextWriter stdout, TextWriter stderr, Stream? traceOut = null)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        s_stopRequested = false;
+        LaunchOptions.Current = o;
+
+        ScriptRunner? runner = null;
+        if (o.Script is { } scriptPath)
+        {
+            try
+            {
+                runner = new ScriptRunner(ReplayScript.Parse(File.ReadAllText(scriptPath), scriptPath));
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine($"hushwick: {e.Message}");
+                return ExitCode.BadArguments;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"hushwick: cannot read the script {scriptPath}: {e.Message}");
+                return ExitCode.BadArguments;
+            }
+        }
+
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        catch (IOException e)
+        {
+            stderr.WriteLine($"hushwick: {e.Message}");
+            return ExitCode.CannotRun;
+        }
+
+        IReadOnlyList<string> movedSaves = [];
+        if (o.ResetSave)
+        {
+            try { movedSaves = SaveReset.MoveAside(dataDir, SystemClock.Instance.Now); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"hushwick: --reset-save could not move the save aside: {e.Message}");
+                return ExitCode.CannotRun;
+            }
+        }
+
+        // Standard output carries the trace when there is one; log lines then all go to stderr.
+        ILogSink console = o.Trace
+            ? new FanOutLogSink(new TextLogSink(stderr), new TraceLogSink())
+            : new ConsoleLogSink(stdout, stderr);
+        if (o.Trace) Trace.Start(traceOut ?? Console.OpenStandardOutput());
+        try
+        {
+            DesktopServices services;
+            try { services = DesktopServices.Create(dataDir, console, language: LanguageName(o.Lang)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"hushwick: {e.Message}");
+                return ExitCode.CannotRun;
+            }
+            using (services)
+            {
+                foreach (string path in movedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
+                if (o.ResetSave && movedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
+                try
+                {
+                    return o.Headless
+                        ? HeadlessRunner.Run(o, services, runner, stdout, stderr)
+                        : WindowHost.Run(o, services, runner, stdout, stderr);
+                }
+                catch (HostException e)
+                {
+                    services.Log.Write(LogLevel.Error, e.Message);
+                    return ExitCode.CannotRun;
+                }
+            }
+        }
+        finally
+        {
+            Trace.Stop();
+        }
+    }
+
+    /// <summary>How a finished script ends the run: 1 with its failure named, otherwise 0.</summary>
+    internal static int ScriptOutcome(ScriptRunner? runner, ILogSink log)
+    {
+        if (runner?.Failure is not { } failure) return ExitCode.Ok;
+        log.Write(LogLevel.Error, $"script failed: {failure}");
+        return ExitCode.RunFailed;
+    }
+}
+
+/// <summary>Info lines to standard output, warnings and errors to standard error.</summary>
+internal sealed class ConsoleLogSink(TextWriter stdout, TextWriter stderr) : ILogSink
+{
+    private readonly TextLogSink _out = new(stdout), _err = new(stderr);
+
+    public void Write(LogLevel level, string text) => (level == LogLevel.Info ? _out : _err).Write(level, text);
+}
+
+/// <summary>The host cannot go on (no window, a missing piece of the build); the message is for the user.</summary>
+public sealed class HostException(string message, Exception? inner = null) : Exception(message, inner);

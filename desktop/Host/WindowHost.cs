@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hushwick.Desktop.Audio;
+using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Input;
+using Hushwick.Desktop.Services;
+using Hushwick.Engine;
+using Raylib_cs;
+
+namespace Hushwick.Desktop.Host;
+
+/// <summary>
+/// The game in a Raylib window: portrait, resizable, vsync at 60 fps with 4x MSAA, borderless fullscreen on F11 or
+/// Alt+Enter, F12 captures. Like a phone app sent to the background, the game stops while the window is minimised
+/// or (in interactive runs) unfocused, and resumes where it was, without a jump in time.
+/// </summary>
+internal static class WindowHost
+{
+    public const string Title = "Hushwick";
+
+    /// <summary>A frame whose wait for the window took this long was a stall (a minimised window blocks raylib), not play.</summary>
+    private const double StallSeconds = 0.1;
+
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, TextWriter stdout, TextWriter stderr)
+    {
+        var log = services.Log;
+        // Raylib crashes inside InitWindow when GLFW finds no display, so that case is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
+        RaylibLog.Install(log);
+        var saved = WindowPlacement.Load(services.DataDir);
+        int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
+        int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new HostException("cannot open a window (is there a display?); --headless runs without one");
+
+        // Automated runs (a frame count or a script) must not depend on where the desktop's focus is,
+        // and do not overwrite the player's remembered window.
+        bool automated = o.Frames is not null || runner is not null;
+        IFrameRenderer? renderer = null;
+        RaylibAudioBackend? audio = null;
+        World? world = null;
+        TraceHooks? hooks = null;
+        var placement = new PlacementTracker();
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+            Raylib.SetTargetFPS(60);
+            if (saved is not null && saved.IsVisibleOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
+            placement.Observe();
+            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            world = new World(o.Seed);
+            world.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+            if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
+            world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
+            services.Haptics.Rumble = Rumble;
+            hooks = GameHost.Compose(world, o, services);
+
+            renderer = GameHost.CreateRenderer(log);
+            string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
+            renderer.Load(contentDir);
+
+            return Loop(o, services, runner, world, renderer, audio, placement, automated);
+        }
+        finally
+        {
+            if (world is not null) Trace.EmitState(world);
+            hooks?.Dispose();
+            services.Haptics.Rumble = null;
+            if (!automated) placement.Save(services.DataDir, log);
+            renderer?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer,
+        RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
+    {
+        var log = services.Log;
+        var mixer = new PointerMixer();
+        var script = new ScriptPointer(world);
+        var raylibShots = new RaylibCaptureCleanup();
+        int stepped = 0;
+        int zeroSteps = 0;
+        bool wasSuspended = false;
+        bool everFocused = false;
+        bool screenshotFailed = false;
+
+        while (true)
+        {
+            long waitStart = Stopwatch.GetTimestamp();
+            if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
+            // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
+            if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > StallSeconds) zeroSteps = 2;
+
+            // A window the desktop never gave focus to (focus-stealing prevention) still starts the game.
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool suspended = Raylib.IsWindowMinimized() || (!automated && everFocused && !focused);
+            if (audio is not null) audio.Suspended = suspended;
+            int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+            if (suspended)
+            {
+                wasSuspended = true;
+                Raylib.BeginDrawing();
+                renderer.Render(world, rw, rh);
+                Raylib.EndDrawing();
+                continue;
+            }
+            if (wasSuspended)
+            {
+                wasSuspended = false;
+                // GetFrameTime still measures the frames spent away.
+                zeroSteps = 2;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (RaylibInput.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                zeroSteps = 2;
+            }
+            placement.Observe();
+            world.Screen.Width = rw;
+            world.Screen.Height = rh;
+
+            int pad = RaylibInput.Pad();
+            var pointer = mixer.Mix(RaylibInput.RealPointer(rw, rh), RaylibInput.Intent(pad), rw, rh);
+            if (runner is not null && !runner.Finished)
+            {
+                runner.BeforeFrame(script);
+                pointer = script.Sample;
+            }
+            world.Input.SetRaw(pointer.Down, pointer.Position, pointer.Touches);
+            RaylibInput.Keys(world.Input, pad);
+            bool quit = runner is { QuitRequested: true };
+
+            services.Pump();
+            float dt = zeroSteps > 0 ? 0f : Raylib.GetFrameTime();
+            if (zeroSteps > 0) zeroSteps--;
+            if (!quit)
+            {
+                world.Step(dt);
+                stepped++;
+            }
+            bool last = quit || (o.Frames is int n && stepped >= n);
+
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            Raylib.BeginDrawing();
+            renderer.Render(world, rw, rh);
+            if (f12)
+            {
+                string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
+                if (Screenshots.Capture(path, out string? error)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
+                else log.Write(LogLevel.Warning, $"screenshot not saved to {path}: {error}");
+                raylibShots.Expect(Raylib.IsKeyDown(KeyboardKey.LeftControl));
+            }
+            if (last && o.Screenshot is { } shot)
+            {
+                if (Screenshots.Capture(shot, out string? error)) log.Write(LogLevel.Info, $"screenshot saved to {Path.GetFullPath(shot)}");
+                else
+                {
+                    log.Write(LogLevel.Error, $"screenshot not saved to {shot}: {error}");
+                    screenshotFailed = true;
+                }
+            }
+            Raylib.EndDrawing();
+            raylibShots.Sweep();
+            if (last) break;
+        }
+        int outcome = GameHost.ScriptOutcome(runner, log);
+        return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
+    }
+
+    private static void Rumble(float left, float right, float seconds)
+    {
+        int pad = RaylibInput.Pad();
+        if (pad >= 0) Raylib.SetGamepadVibration(pad, left, right, seconds);
+    }
+
+    private static List<(int x, int y, int w, int h)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            list.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>The last windowed size and position; fullscreen, minimised and maximised states are not remembered.</summary>
+    private sealed class PlacementTracker
+    {
+        private int _x, _y, _w, _h;
+        private bool _known;
+
+        public void Observe()
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()
+                || Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.MaximizedWindow)) return;
+            Vector2 p = Raylib.GetWindowPosition();
+            _x = (int)p.X;
+            _y = (int)p.Y;
+            _w = Raylib.GetScreenWidth();
+            _h = Raylib.GetScreenHeight();
+            _known = true;
+        }
+
+        public void Save(string dataDir, ILogSink log)
+        {
+            if (!_known || _w < WindowPlacement.MinSize || _h < WindowPlacement.MinSize) return;
+            if (!new WindowPlacement(_x, _y, _w, _h).TrySave(dataDir, out string? error))
+                log.Write(LogLevel.Warning, $"the window's placement was not saved: {error}");
+        }
+    }
+
+    /// <summary>The script's finger in window mode: it replaces the real pointer while the script runs.</summary>
+    private sealed class ScriptPointer(World world) : IScriptTarget
+    {
+        public PointerSample Sample { get; private set; }
+        public double UnscaledTime => world.unscaledTime;
+        public int ActiveSceneIndex => world.ActiveScene.BuildIndex;
+        public void PointerDown(float x, float y) => Sample = new PointerSample(true, new Vector2(x, y), 1);
+        public void PointerMove(float x, float y) => Sample = Sample with { Position = new Vector2(x, y) };
+        public void PointerUp() => Sample = Sample with { Down = false, Touches = 0 };
+    }
+
+    /// <summary>
+    /// Raylib has its own F12 capture built in, which writes <c>screenshotNNN.png</c> into the working folder as
+    /// EndDrawing runs. Ours goes into the data folder, so the duplicate raylib just wrote is removed.
+    /// </summary>
+    private sealed class RaylibCaptureCleanup
+    {
+        private int _counter;
+        private string? _pending;
+        private DateTime _since;
+
+        /// <summary>F12 went down this frame; with Ctrl held raylib records a GIF instead of a capture.</summary>
+        public void Expect(bool ctrl)
+        {
+            if (ctrl) return;
+            _pending = Path.Combine(Directory.GetCurrentDirectory(), $"screenshot{_counter:000}.png");
+            _counter++;
+            _since = SystemClock.Instance.Now.ToUniversalTime().AddSeconds(-2);
+        }
+
+        public void Sweep()
+        {
+            if (_pending is null) return;
+            string path = _pending;
+            _pending = null;
+            try
+            {
+                if (File.Exists(path) && File.GetLastWriteTimeUtc(path) >= _since) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Only a stray file is left behind.
+            }
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Hushwick.Engine;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>
+/// The assets a scene author would keep in the project: shared materials, colour presets, skins,
+/// animation clips. Made once per launch and shared by every scene, as project assets are.
+/// </summary>
+public sealed class GameContent
+{
+    public GameContent(string contentDir)
+    {
+        ContentDir = contentDir;
+        TileMaterial = new Material("tile_material", new Color(0.72f, 0.93f, 0.84f));
+        BaseMaterial = new Material("base_mateiral", new Color(0.16f, 0.52f, 0.53f));
+        BlockerMaterial = new Material("blocker", Color.White);
+
+        CharSkins = new Material[Skins.Length];
+        EnemySkins = new Material[Skins.Length];
+        for (int i = 0; i < Skins.Length; i++)
+        {
+            CharSkins[i] = new Material("char_skin_" + i, Skins[i].Player);
+            EnemySkins[i] = new Material("enemy_skin_" + i, Skins[i].Guard);
+        }
+        PlayerAnimator = MakePlayerController();
+    }
+
+    public string ContentDir { get; }
+    public GameVariable GameVariable { get; init; } = new();
+    public Material TileMaterial { get; }
+    public Material BaseMaterial { get; }
+    public Material BlockerMaterial { get; }
+    public Material[] CharSkins { get; }
+    public Material[] EnemySkins { get; }
+    public AnimatorController PlayerAnimator { get; }
+
+    /// <summary>Floor, base/background and ambient colours that belong together.</summary>
+    public static readonly (string Name, Color Floor, Color Base, Color Ambient)[] Presets =
+    [
+        ("mint on teal", Hex("#BDEFD8"), Hex("#2A8A88"), Hex("#9FB8B4")),
+        ("sand on terracotta", Hex("#F3DDB3"), Hex("#C0653F"), Hex("#B9A48E")),
+        ("lilac on indigo", Hex("#D9CCF5"), Hex("#3F3C8F"), Hex("#A59FC4")),
+        ("ice on slate", Hex("#E2F0F7"), Hex("#4A5D70"), Hex("#A7B4C0")),
+        ("peach on plum", Hex("#FFD6BF"), Hex("#6E3B63"), Hex("#BFA2AA")),
+        ("lime on forest", Hex("#D8F0A8"), Hex("#2F6B3A"), Hex("#A9BC98")),
+    ];
+
+    /// <summary>Player and guard colours per skin; the guards always stay darker than the player.</summary>
+    public static readonly (string Name, Color Player, Color Guard)[] Skins =
+    [
+        ("classic", Hex("#FFB347"), Hex("#3D4A66")),
+        ("mint", Hex("#7FE0C2"), Hex("#4B3F72")),
+        ("pumpkin", Hex("#FF7A2F"), Hex("#2E5A4C")),
+        ("berry", Hex("#E8508A"), Hex("#35465E")),
+        ("ghost", Hex("#F4F6FF"), Hex("#5A3E5D")),
+        ("ninja", Hex("#4F5B7A"), Hex("#8A3B3B")),
+        ("gold", Hex("#FFD23F"), Hex("#3B3B3B")),
+        ("midnight", Hex("#5B7CFF"), Hex("#574A3A")),
+    ];
+
+    private static Color Hex(string s) => Color.FromHex(s);
+
+    private static AnimatorController MakePlayerController()
+    {
+        var c = new AnimatorController("player");
+        c.Map(1, new AnimationClip("idle", 2f, true));
+        c.Map(2, new AnimationClip("walk", 0.8f, true));
+        c.Map(3, new AnimationClip("run", 0.5f, true));
+        c.Map(4, new AnimationClip("caught", 1f, false));
+        c.Map(5, new AnimationClip("hop", 0.5f, false));
+        c.Map(0, new AnimationClip("hidden", 1f, true));
+        c.defaultClip = c.ClipFor(1);
+        return c;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>What a stage file's floor grid holds in one cell.</summary>
+public enum Cell : byte
+{
+    Empty,
+    Floor,
+    Wall,
+}
+
+/// <summary>A stage file that cannot be used: names the file, the entity and the field.</summary>
+public sealed class StageFileException(string file, string entity, string message)
+    : Exception($"{file}: {entity}: {message}")
+{
+    public string File { get; } = file;
+    public string Entity { get; } = entity;
+    public string Problem { get; } = message;
+}
+
+/// <summary>A placed thing of a stage (guard, goal, key, door, ...): its kind, cell and the rest of its fields.</summary>
+public sealed class StageEntity
+{
+    public required string Kind { get; init; }
+    public required string Path { get; init; }
+    public string? Id { get; init; }
+    public (int Col, int Row) Cell { get; init; }
+    public required JsonElement Fields { get; init; }
+}
+
+/// <summary>One stage, as read from content/stages/*.json.</summary>
+public sealed class StageFile
+{
+    public const char FloorChar = '.';
+    public const char WallChar = '#';
+    public const char EmptyChar = ' ';
+    public const char StartChar = 'S';
+
+    public static readonly string[] HintNames = ["pushAndMove", "swipeScreen", "walkisquiet", "butSlow", "runisFast", "butMakeNoise"];
+    public static readonly string[] CameraMoves = ["none", "ctr", "ctr2"];
+
+    public required string FileName { get; init; }
+    public string Title { get; init; } = "";
+    public required Cell[,] Cells { get; init; }
+    public int Columns => Cells.GetLength(0);
+    public int Rows => Cells.GetLength(1);
+    public (int Col, int Row) Start { get; init; }
+    public int? Tutorial { get; init; }
+    public int? Skin { get; init; }
+    public IReadOnlyList<string> Hints { get; init; } = [];
+    public string CameraMove { get; init; } = "none";
+    public IReadOnlyList<StageEntity> Guards { get; init; } = [];
+    public IReadOnlyList<StageEntity> Objects { get; init; } = [];
+    public IReadOnlyList<string> Replay { get; init; } = [];
+
+    /// <summary>World position of a cell's centre on the floor: the start cell sits at the origin, rows run away from the camera.</summary>
+    public System.Numerics.Vector3 CellToWorld(int col, int row) => new(col - Start.Col, 0f, Start.Row - row);
+
+    public bool IsFloor(int col, int row) => col >= 0 && row >= 0 && col < Columns && row < Rows && Cells[col, row] == Cell.Floor;
+
+    /// <summary>Kinds of placed things a stage may hold, with the fields each requires; other features add theirs.</summary>
+    public static readonly Dictionary<string, string[]> ObjectKinds = new(StringComparer.Ordinal)
+    {
+        ["goal"] = [],
+    };
+
+    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal);
+
+    public static StageFile Parse(string json, string fileName)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new StageFileException(fileName, "file", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new StageFileException(fileName, "file", "the top level must be an object");
+            var p = new Reader(fileName);
+
+            foreach (var prop in root.EnumerateObject())
+                if (Array.IndexOf(TopLevel, prop.Name) < 0)
+                    throw new StageFileException(fileName, prop.Name, $"unknown section (known: {string.Join(", ", TopLevel)})");
+
+            var (cells, start) = ReadGrid(p, root);
+            int cols = cells.GetLength(0), rows = cells.GetLength(1);
+
+            int? tutorial = p.OptionalInt(root, "tutorial", "tutorial", 0, 9);
+            int? skin = p.OptionalInt(root, "skin", "skin", 1, 99);
+            var hints = new List<string>();
+            if (root.TryGetProperty("hints", out var h))
+            {
+                if (h.ValueKind != JsonValueKind.Array) throw p.Error("hints", "must be a list of hint names");
+                int i = 0;
+                foreach (var e in h.EnumerateArray())
+                {
+                    string name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"hints[{i}]", "must be a text");
+                    if (Array.IndexOf(HintNames, name) < 0) throw p.Error($"hints[{i}]", $"unknown hint '{name}' (known: {string.Join(", ", HintNames)})");
+                    hints.Add(name);
+                    i++;
+                }
+            }
+            string camera = p.OptionalString(root, "camera", "camera") ?? "none";
+            if (Array.IndexOf(CameraMoves, camera) < 0) throw p.Error("camera", $"unknown camera move '{camera}' (known: {string.Join(", ", CameraMoves)})");
+
+            var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
+            var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
+
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var e in guards.Concat(objects))
+                if (e.Id is not null && !ids.Add(e.Id)) throw p.Error(e.Path + ".id", $"id '{e.Id}' is used twice");
+
+            var replay = new List<string>();
+            if (root.TryGetProperty("replay", out var r))
+            {
+                if (r.ValueKind != JsonValueKind.Array) throw p.Error("replay", "must be a list of script lines");
+                int i = 0;
+                foreach (var e in r.EnumerateArray())
+                {
+                    replay.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"replay[{i}]", "must be a text"));
+                    i++;
+                }
+            }
+
+            return new StageFile
+            {
+                FileName = fileName,
+                Title = p.OptionalString(root, "title", "title") ?? Path.GetFileNameWithoutExtension(fileName),
+                Cells = cells,
+                Start = start,
+                Tutorial = tutorial,
+                Skin = skin,
+                Hints = hints,
+                CameraMove = camera,
+                Guards = guards,
+                Objects = objects,
+                Replay = replay,
+            };
+        }
+    }
+
+    private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];
+
+    private static (Cell[,], (int, int)) ReadGrid(Reader p, JsonElement root)
+    {
+        if (!root.TryGetProperty("grid", out var g) || g.ValueKind != JsonValueKind.Array || g.GetArrayLength() == 0)
+            throw p.Error("grid", "a list of text rows is required");
+        var lines = new List<string>();
+        int i = 0;
+        foreach (var e in g.EnumerateArray())
+        {
+            lines.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"grid[{i}]", "each row must be a text"));
+            i++;
+        }
+        int cols = lines.Max(l => l.Length);
+        if (cols == 0) throw p.Error("grid", "every row is empty");
+        if (cols > 200 || lines.Count > 200) throw p.Error("grid", $"{cols}x{lines.Count} cells is larger than 200x200");
+        var cells = new Cell[cols, lines.Count];
+        (int, int)? start = null;
+        int floors = 0;
+        for (int row = 0; row < lines.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                char c = col < lines[row].Length ? lines[row][col] : EmptyChar;
+                switch (c)
+                {
+                    case FloorChar: cells[col, row] = Cell.Floor; floors++; break;
+                    case WallChar: cells[col, row] = Cell.Wall; break;
+                    case EmptyChar: cells[col, row] = Cell.Empty; break;
+                    case StartChar:
+                        if (start is not null) throw p.Error($"grid[{row}]", $"a second start cell 'S' at column {col}");
+                        cells[col, row] = Cell.Floor;
+                        floors++;
+                        start = (col, row);
+                        break;
+                    default:
+                        throw p.Error($"grid[{row}]", $"unknown cell '{c}' at column {col} (use '.' floor, '#' wall, ' ' empty, 'S' start)");
+                }
+            }
+        if (start is null) throw p.Error("grid", "no start cell 'S'");
+        return (cells, start.Value);
+    }
+
+    private static List<StageEntity> ReadEntities(Reader p, JsonElement root, string section, Dictionary<string, string[]> kinds, Cell[,] cells)
+    {
+        var list = new List<StageEntity>();
+        if (!root.TryGetProperty(section, out var arr)) return list;
+        if (arr.ValueKind != JsonValueKind.Array) throw p.Error(section, "must be a list");
+        int i = 0;
+        foreach (var e in arr.EnumerateArray())
+        {
+            string path = $"{section}[{i}]";
+            if (e.ValueKind != JsonValueKind.Object) throw p.Error(path, "must be an object");
+            string kind = p.RequiredString(e, "kind", path + ".kind");
+            if (!kinds.TryGetValue(kind, out var required))
+                throw p.Error(path + ".kind", kinds.Count == 0 ? $"no {section} are known yet ('{kind}')" : $"unknown kind '{kind}' (known: {string.Join(", ", kinds.Keys.Order())})");
+            var at = p.CellOf(e, "at", path + ".at", cells);
+            foreach (var f in required)
+                if (!e.TryGetProperty(f, out _)) throw p.Error($"{path}.{f}", $"a {kind} needs '{f}'");
+            string? id = p.OptionalString(e, "id", path + ".id");
+            list.Add(new StageEntity { Kind = kind, Path = path, Id = id, Cell = at, Fields = e.Clone() });
+            i++;
+        }
+        return list;
+    }
+
+    /// <summary>Reads typed fields and turns every problem into an error naming the file and the field.</summary>
+    public sealed class Reader(string file)
+    {
+        public string File { get; } = file;
+
+        public StageFileException Error(string entity, string message) => new(File, entity, message);
+
+        public string RequiredString(JsonElement e, string name, string path)
+            => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0
+                ? v.GetString()!
+                : throw Error(path, "a non-empty text is required");
+
+        public string? OptionalString(JsonElement e, string name, string path)
+        {
+            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Error(path, "must be a text");
+        }
+
+        public int? OptionalInt(JsonElement e, string name, string path, int min, int max)
+        {
+            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw Error(path, "must be a whole number");
+            if (n < min || n > max) throw Error(path, $"{n} is outside {min}..{max}");
+            return n;
+        }
+
+        public float Float(JsonElement e, string name, string path, float? fallback, float min, float max)
+        {
+            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+                return fallback ?? throw Error(path, "a number is required");
+            if (v.ValueKind != JsonValueKind.Number) throw Error(path, "must be a number");
+            float f = v.GetSingle();
+            if (!float.IsFinite(f) || f < min || f > max)
+                throw Error(path, $"{f.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+            return f;
+        }
+
+        public bool Bool(JsonElement e, string name, string path, bool fallback)
+        {
+            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Error(path, "must be true or false"),
+            };
+        }
+
+        /// <summary>A cell given as [column, row] that must lie on the floor.</summary>
+        public (int, int) CellOf(JsonElement e, string name, string path, Cell[,] cells)
+        {
+            if (!e.TryGetProperty(name, out var v)) throw Error(path, "a cell [column, row] is required");
+            return CellValue(v, path, cells);
+        }
+
+        public (int, int) CellValue(JsonElement v, string path, Cell[,] cells)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                || !v[0].TryGetInt32(out int c) || !v[1].TryGetInt32(out int r))
+                throw Error(path, "must be a cell [column, row] of whole numbers");
+            if (c < 0 || r < 0 || c >= cells.GetLength(0) || r >= cells.GetLength(1))
+                throw Error(path, $"cell [{c}, {r}] is outside the grid ({cells.GetLength(0)} columns, {cells.GetLength(1)} rows)");
+            if (cells[c, r] != Cell.Floor) throw Error(path, $"cell [{c}, {r}] is not floor");
+            return (c, r);
+        }
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Hushwick.Engine;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>
+/// The stage's interface canvas, laid out for the 1080×1920 reference: every object the stage
+/// controller and the caption binder refer to, wired as a scene author would wire them.
+/// </summary>
+public sealed class StageUi
+{
+    public const int TutorialCards = 2;
+
+    public required Canvas Canvas { get; init; }
+
+    /// <summary>Captions by the binder's field name; arrays by name with an index suffix ("tutorialTxt[0]").</summary>
+    public Dictionary<string, Text> Captions { get; } = new(StringComparer.Ordinal);
+    public List<Text> SkinStageTexts { get; } = new();
+    public List<Text> SkinNameTexts { get; } = new();
+    public List<Text> NewSkinTexts { get; } = new();
+    public List<Text> TapToCloseTexts { get; } = new();
+    public List<Text> TutorialTexts { get; } = new();
+    public List<Text> TutorialCloseTexts { get; } = new();
+    public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
+    public Image TitleImage { get; private set; } = null!;
+    public required RectTransform HudRoot { get; init; }
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    public static StageUi Build(GameManager gm, GameContent content, StageFile stage)
+    {
+        var canvasGo = GameObject.CreateUI("StageCanvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        var root = canvasGo.rectTransform!;
+
+        // Full-screen tints under everything else.
+        gm.dangerFocus = Ui.Image(Ui.Fill("DangerFocus", root), new Color(0.85f, 0.1f, 0.1f, 0.25f));
+        gm.bushFocus = Ui.Image(Ui.Fill("BushFocus", root), new Color(0.1f, 0.45f, 0.2f, 0.35f));
+        gm.HoleFocus = Ui.Image(Ui.Fill("HoleFocus", root), new Color(0.05f, 0.05f, 0.1f, 0.6f));
+        var leaves = new RectTransform[3];
+        var leafSpots = new[] { (new Vector2(0f, 0f), new Vector2(160, 220), 30f), (new Vector2(1f, 0f), new Vector2(-170, 260), -25f), (new Vector2(0.5f, 1f), new Vector2(120, -160), 170f) };
+        for (int i = 0; i < 3; i++)
+        {
+            var (anchor, pos, angle) = leafSpots[i];
+            var r = Ui.Rect("BushLeaf" + i, root, anchor, pos, new Vector2(520, 520));
+            r.localEulerAngles = new Vector3(0, 0, angle);
+            Ui.Image(r, new Color(0.22f, 0.62f, 0.3f, 0.92f), Ui.Leaf);
+            r.gameObject.SetActive(false);
+            leaves[i] = r;
+        }
+        gm.bushImage = leaves;
+
+        var hud = Ui.Fill("Hud", root);
+        var ui = new StageUi { Canvas = canvas, HudRoot = hud };
+        ui.BuildHints(gm, stage, hud);
+
+        // Stage caption and the two corner buttons.
+        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        ui.Captions["stageTxt"] = gm.stageTxt;
+        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(120, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
+        Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
+        gm.settingbutton = setting.gameObject;
+        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-150, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
+        Ui.Icon("Icon", rv.transform, Ui.Skip, 70, Color.White, new Vector2(0, 18));
+        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -40), new Vector2(200, 60), "Skip", 40, Color.White);
+        gm.rvbutton = rv.gameObject;
+
+        ui.BuildStartPanel(gm, root);
+        ui.BuildSkinGrid(gm, content, root);
+        ui.BuildPrompts(gm, root);
+        ui.BuildSkinPanels(gm, content, root);
+        ui.BuildTutorialPanels(gm, root);
+        return ui;
+    }
+
+    private void BuildHints(GameManager gm, StageFile stage, RectTransform hud)
+    {
+        // In-stage captions the binder always writes; level objects show the ones they need.
+        var hidden = Ui.Fill("StageHints", hud);
+        foreach (var name in new[] { "stopTxt", "moveTxt", "walkTxt", "runTxt", "hideTxt", "clickTxt", "openTxt", "beQuietTxt", "letsgoTxt", "whereTxt", "speedClickTxt", "speedUpTxt", "ohNoTxt", "laserTxt", "ohNoLaserTxt", "clickAlarmTxt" })
+        {
+            var t = Ui.Text(name, hidden, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 120), "", 64, Color.White);
+            t.gameObject.SetActive(false);
+            Captions[name] = t;
+        }
+
+        if (stage.Hints.Count == 0) return;
+        var group = Ui.Fill("TutoHints", hud);
+        float y = 520;
+        for (int i = 0; i < stage.Hints.Count; i++)
+        {
+            string field = stage.Hints[i] + "Txt";
+            var t = Ui.Text(field, group, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(960, 100), "", i % 2 == 0 ? 64 : 52, Color.White);
+            HintTexts[field] = t;
+            y -= i % 2 == 0 ? 90 : 130;
+        }
+        group.gameObject.SetActive(false);
+        gm.tutoObj = group.gameObject;
+    }
+
+    private void BuildStartPanel(GameManager gm, RectTransform root)
+    {
+        var panel = Ui.Fill("StartPanel", root);
+        Ui.Image(panel, Color.Black, taps: true);
+        panel.gameObject.AddComponent<Button>().onClick.AddListener(gm.StartpanelOffSeq);
+        gm.startPanel = panel.gameObject;
+
+        var title = Ui.Rect("Title", panel, Top, new Vector2(0, -470), new Vector2(860, 300));
+        var titleImage = Ui.Image(title, Color.White, Ui.Rounded);
+        var titleShadow = Ui.Text("TitleText", title, Centre, new Vector2(0, 4), new Vector2(820, 240), "HUSHWICK", 130, Ui.Ink);
+        titleShadow.bold = true;
+        gm.title = title;
+        TitleImage = titleImage;
+
+        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(900, 130), "Tap to start", 72, Color.White);
+        gm.taptostart = tap.rectTransform;
+        Captions["tapToStartText"] = tap;
+    }
+
+    private void BuildSkinGrid(GameManager gm, GameContent content, RectTransform root)
+    {
+        int n = content.CharSkins.Length;
+        gm._charskins = content.CharSkins;
+        gm._enemyskins = content.EnemySkins;
+        gm.oriSprite = Ui.SlotFrame;
+        gm.selectedSprite = Ui.SlotSelected;
+
+        var on = Ui.Button("SkinOnButton", root, new Vector2(0f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOn);
+        Ui.Icon("Icon", on.transform, Ui.Star, 84, Color.White, new Vector2(0, 16));
+        Captions["skinOnTxt"] = Ui.Text("Label", on.transform, Centre, new Vector2(0, -52), new Vector2(180, 60), "Skins", 38, Color.White);
+        gm.skinOnButton = on;
+
+        var panel = Ui.Rect("SkinPanel", root, new Vector2(0f, 0.5f), new Vector2(-280, 0), new Vector2(560, 1240));
+        Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(8, -12), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
+        Ui.Image(Ui.Rect("Card", panel, Centre, Vector2.Zero, new Vector2(560, 1240)), Ui.Card, Ui.Rounded, taps: true);
+        gm.skinPanel = panel;
+
+        var contents = Ui.Rect("SkinContents", panel, Centre, new Vector2(0, -10), new Vector2(500, 1120));
+        gm.skinContents = contents.gameObject;
+        gm.skinImages = new Image[n];
+        gm.lockImages = new GameObject[n];
+        gm.unlockTxt = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            int index = i;
+            var pos = new Vector2(-125 + 250 * (i % 2), 420 - 270 * (i / 2));
+            var slot = Ui.Rect("Slot" + i, contents, Centre, pos, new Vector2(220, 240));
+            var frame = Ui.Image(slot, Color.White, Ui.SlotFrame, taps: true);
+            var button = slot.gameObject.AddComponent<Button>();
+            button.targetGraphic = frame;
+            button.onClick.AddListener(() => gm.SkinClick(index));
+
+            var pic = Ui.Rect("Picture", slot, Centre, new Vector2(0, 18), new Vector2(150, 150));
+            gm.skinImages[i] = Ui.Image(pic, Color.White, Ui.Disc);
+            Ui.Image(Ui.Rect("Body", pic, Centre, new Vector2(0, -10), new Vector2(110, 110)), GameContent.Skins[i].Player, Ui.Disc);
+            SkinNameTexts.Add(Ui.Text("Name", slot, Centre, new Vector2(0, -92), new Vector2(210, 50), GameContent.Skins[i].Name, 32, Ui.Ink));
+
+            var lockGo = Ui.Rect("Lock", slot, Centre, Vector2.Zero, new Vector2(220, 240));
+            var lockImg = Ui.Image(lockGo, new Color(0.17f, 0.18f, 0.26f, 0.72f), Ui.SlotFrame, taps: true);
+            var lockButton = lockGo.gameObject.AddComponent<Button>();
+            lockButton.targetGraphic = lockImg;
+            lockButton.onClick.AddListener(gm.SkinLockClick);
+            Ui.Icon("LockIcon", lockGo, Ui.Lock, 80, Color.White, new Vector2(0, 26));
+            var unlock = Ui.Text("UnlockText", lockGo, Centre, new Vector2(0, -62), new Vector2(210, 56), "", 34, Color.White);
+            gm.lockImages[i] = lockGo.gameObject;
+            gm.unlockTxt[i] = unlock;
+            SkinStageTexts.Add(unlock);
+        }
+
+        var off = Ui.Button("SkinOffButton", panel, new Vector2(1f, 0.5f), new Vector2(20, -360), new Vector2(130, 180), Ui.Calm, gm.SkinGridOff);
+        Ui.Icon("Icon", off.transform, Ui.Cross, 64, Color.White);
+        gm.skinOffButton = off;
+    }
+
+    private void BuildPrompts(GameManager gm, RectTransform root)
+    {
+        // Settings.
+        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, 980);
+        gm.settingPanel = sRoot; gm.settingOffPanel = sBack; gm.settingInPanel = sBox.gameObject;
+        Captions["pauseTxt"] = Ui.Text("Heading", sBox, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
+        Captions["settingTxt"] = Ui.Text("Settings", sBox, Top, new Vector2(0, -230), new Vector2(800, 80), "Settings", 52, Ui.Calm);
+        Captions["soundTxt"] = Ui.Text("SoundLabel", sBox, Centre, new Vector2(-150, 40), new Vector2(420, 110), "Sound", 60, Ui.Ink, TextAnchor.MiddleLeft);
+        gm.soundToggle = Switch("SoundToggle", sBox, new Vector2(230, 40), gm.SoundOnOff);
+        Captions["hapticTxt"] = Ui.Text("HapticLabel", sBox, Centre, new Vector2(-150, -150), new Vector2(420, 110), "Vibration", 60, Ui.Ink, TextAnchor.MiddleLeft);
+        gm.haptieToggle = Switch("HapticToggle", sBox, new Vector2(230, -150), gm.HapticOnOff);
+        Close(sBox, gm.SettingPanelOff);
+        sRoot.SetActive(false);
+
+        // Skip stage.
+        var (rRoot, rBack, rBox) = Prompt("SkipPrompt", root, gm.RVPanelOff, 880, 1000);
+        gm.rvPanel = rRoot; gm.rvOffPanel = rBack; gm.rvInPanel = rBox.gameObject;
+        Captions["pauseTxt_skip"] = Ui.Text("Heading", rBox, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
+        Captions["skipStageTxt"] = Ui.Text("SkipStage", rBox, Top, new Vector2(0, -250), new Vector2(800, 100), "Skip stage", 64, Ui.Accent);
+        Captions["reallySkipTxt"] = Ui.Text("Really", rBox, Centre, new Vector2(0, 60), new Vector2(780, 160), "", 50, Ui.Ink);
+        var yes = Ui.Button("YesButton", rBox, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(640, 220), Ui.Accent, gm.RVButtonON, Ui.Pill);
+        Captions["yesSkipTxt"] = Ui.Text("Label", yes.transform, Centre, new Vector2(0, 30), new Vector2(600, 90), "", 64, Color.White);
+        Captions["withADTxt"] = Ui.Text("WithAd", yes.transform, Centre, new Vector2(0, -50), new Vector2(600, 60), "", 38, new Color(1, 1, 1, 0.85f));
+        Close(rBox, gm.RVPanelOff);
+        rRoot.SetActive(false);
+
+        // Review.
+        var (vRoot, vBack, vBox) = Prompt("ReviewPrompt", root, gm.ReviewOff, 880, 1040);
+        gm.reviewPanel = vRoot; gm.reviewOffPanel = vBack; gm.reviewInPanel = vBox.gameObject;
+        Captions["doFunTxt"] = Ui.Text("Heading", vBox, Top, new Vector2(0, -120), new Vector2(800, 120), "", 76, Ui.Ink);
+        for (int i = 0; i < 5; i++)
+            Ui.Icon("Star" + i, vBox, Ui.Star, 110, Color.FromHex("#FFC83D"), new Vector2(-260 + 130 * i, 230));
+        Captions["rateForUsTxt"] = Ui.Text("RateForUs", vBox, Centre, new Vector2(0, 60), new Vector2(780, 140), "", 50, Ui.Ink);
+        var ok = Ui.Button("RateButton", vBox, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(620, 170), Ui.Calm, gm.ReviewOK, Ui.Pill);
+        Captions["letsRateTxt"] = Ui.Text("Label", ok.transform, Centre, Vector2.Zero, new Vector2(580, 110), "", 62, Color.White);
+        var no = Ui.Button("NoThanksButton", vBox, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(460, 120), new Color(0.9f, 0.91f, 0.94f, 1f), gm.ReviewOff, Ui.Pill);
+        Captions["noThanksTxt"] = Ui.Text("Label", no.transform, Centre, Vector2.Zero, new Vector2(440, 90), "", 46, Ui.Ink);
+        vRoot.SetActive(false);
+    }
+
+    private static (GameObject Root, GameObject Backdrop, RectTransform Box) Prompt(string name, RectTransform parent, Action close, float w, float h)
+    {
+        var root = Ui.Fill(name, parent);
+        var back = Ui.Fill("Backdrop", root);
+        Ui.Image(back, Ui.Shade, taps: true).raycastTarget = false;
+        back.gameObject.AddComponent<Button>().onClick.AddListener(close);
+        var box = Ui.Rect("Box", root, Centre, new Vector2(0, 40), new Vector2(w, h));
+        Ui.Image(Ui.Rect("Shadow", box, Centre, new Vector2(0, -16), new Vector2(w, h)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
+        Ui.Image(Ui.Rect("Card", box, Centre, Vector2.Zero, new Vector2(w, h)), Ui.Card, Ui.Rounded, taps: true);
+        return (root.gameObject, back.gameObject, box);
+    }
+
+    private static void Close(RectTransform box, Action close)
+    {
+        var x = Ui.Button("CloseButton", box, TopRight, new Vector2(-40, -40), new Vector2(120, 120), Ui.Ink, close, Ui.Disc);
+        Ui.Icon("Icon", x.transform, Ui.Cross, 56, Color.White);
+    }
+
+    private static Toggle Switch(string name, RectTransform parent, Vector2 pos, Action<bool> changed)
+    {
+        var r = Ui.Rect(name, parent, Centre, pos, new Vector2(220, 120));
+        var track = Ui.Image(r, new Color(0.82f, 0.84f, 0.88f, 1f), Ui.Pill, taps: true);
+        var on = Ui.Rect("On", r, Centre, Vector2.Zero, new Vector2(220, 120));
+        var onImg = Ui.Image(on, Ui.Calm, Ui.Pill);
+        Ui.Icon("Knob", on, Ui.Disc, 96, Color.White, new Vector2(50, 0));
+        Ui.Icon("KnobOff", r, Ui.Disc, 96, Color.White, new Vector2(-50, 0)).transform.SetAsFirstSibling();
+        var t = r.gameObject.AddComponent<Toggle>();
+        t.targetGraphic = track;
+        t.graphic = onImg;
+        t.onValueChanged.AddListener(changed);
+        return t;
+    }
+
+    private void BuildSkinPanels(GameManager gm, GameContent content, RectTransform root)
+    {
+        int n = content.CharSkins.Length;
+        var parent = Ui.Fill("SkinPanels", root);
+        var panels = new GameObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            int index = i;
+            var p = Ui.Fill("SkinPanel" + i, parent);
+            Ui.Image(p, Ui.Shade, taps: true);
+            p.gameObject.AddComponent<Button>().onClick.AddListener(() => gm.SkinPanelOff(index));
+            var card = Ui.Rect("Card", p, Centre, new Vector2(0, 60), new Vector2(820, 1000));
+            Ui.Image(card, Ui.Card, Ui.Rounded);
+            NewSkinTexts.Add(Ui.Text("NewSkin", card, Top, new Vector2(0, -120), new Vector2(760, 130), "New skin!", 90, Ui.Accent));
+            Ui.Icon("Halo", card, Ui.Disc, 440, new Color(1f, 0.9f, 0.6f, 1f), new Vector2(0, 40));
+            Ui.Icon("Body", card, Ui.Disc, 320, GameContent.Skins[i].Player, new Vector2(0, 40));
+            SkinNameTexts.Add(Ui.Text("SkinName", card, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(760, 110), GameContent.Skins[i].Name, 70, Ui.Ink));
+            TapToCloseTexts.Add(Ui.Text("TapToClose", card, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(760, 80), "Tap to close", 46, new Color(0.45f, 0.47f, 0.55f, 1f)));
+            p.gameObject.SetActive(false);
+            panels[i] = p.gameObject;
+        }
+        parent.gameObject.SetActive(false);
+        gm.skinpanel = panels;
+    }
+
+    private void BuildTutorialPanels(GameManager gm, RectTransform root)
+    {
+        var parent = Ui.Fill("TutoPanels", root);
+        var panels = new GameObject[TutorialCards];
+        for (int i = 0; i < TutorialCards; i++)
+        {
+            int index = i;
+            var p = Ui.Fill("TutoPanel" + i, parent);
+            Ui.Image(p, Ui.Shade, taps: true);
+            p.gameObject.AddComponent<Button>().onClick.AddListener(() => gm.tutoPanelOff(index));
+            var card = Ui.Rect("Card", p, Centre, new Vector2(0, 60), new Vector2(860, 1040));
+            Ui.Image(card, Ui.Card, Ui.Rounded);
+            TutorialTexts.Add(Ui.Text("Heading", card, Top, new Vector2(0, -120), new Vector2(780, 130), "", 84, Ui.Ink));
+            if (i == 0)
+            {
+                Ui.Icon("Pad", card, Sprite.CreateRing(256, 20, "pad_ring"), 300, new Color(0.3f, 0.32f, 0.4f, 0.6f), new Vector2(0, 40));
+                Ui.Icon("Hand", card, Ui.Hand, 180, Ui.Accent, new Vector2(90, -10));
+            }
+            else
+            {
+                Ui.Icon("Walk", card, Ui.Disc, 160, Ui.Calm, new Vector2(-170, 40));
+                Ui.Icon("Run", card, Ui.Disc, 200, Ui.Accent, new Vector2(170, 40));
+            }
+            TutorialCloseTexts.Add(Ui.Text("TapToClose", card, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 80), "", 46, new Color(0.45f, 0.47f, 0.55f, 1f)));
+            p.gameObject.SetActive(false);
+            panels[i] = p.gameObject;
+        }
+        parent.gameObject.SetActive(false);
+        gm.tutopanel = panels;
+    }
+}
