@@ -1,0 +1,99 @@
+using Hushwick.Desktop.Host;
+using Hushwick.Desktop.UiDraw;
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Rendering;
+
+/// <summary>
+/// The desktop's renderer: the 3D scene of every camera, then the interface on top. Reads the
+/// world's scene model only; a steady frame allocates nothing.
+/// </summary>
+public sealed class FrameRenderer : IFrameRenderer
+{
+    private Gfx? _gfx;
+    private SpriteTextures? _textures;
+    private FontBank? _fonts;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private ILogSink? _log;
+    private bool _warnedShader;
+
+    /// <summary>Where warnings go (a missing font, a shader the driver refused); the world's log by default.</summary>
+    public ILogSink? Log
+    {
+        get => _log;
+        set => _log = value;
+    }
+
+    /// <summary>Counts of the last frame.</summary>
+    public FrameStats LastFrame => _gfx?.Stats ?? default;
+
+    /// <summary>When set, the next frames record every raylib call into it (for the benchmark's bare loop).</summary>
+    public DrawRecording? Recording
+    {
+        get => _gfx?.Recorder;
+        set
+        {
+            if (_gfx is null) throw new InvalidOperationException("Load first");
+            _gfx.Recorder = value;
+        }
+    }
+
+    public void Load(string contentDir)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        if (_gfx is not null) return;
+        var log = _log ?? (World.HasCurrent ? World.Current.Log : null);
+        _gfx = new Gfx();
+        _textures = new SpriteTextures(contentDir, log);
+        _fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
+        _scene = new SceneRenderer(_gfx, _textures, _fonts);
+        _ui = new UiRenderer(_gfx, _textures, _fonts);
+        if (!_gfx.ShaderValid && !_warnedShader)
+        {
+            _warnedShader = true;
+            log?.Write(LogLevel.Warning, "the lit shader did not compile; the scene is drawn unlit");
+        }
+    }
+
+    public void Render(World world, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_gfx is null) throw new InvalidOperationException("FrameRenderer.Load must run once the window exists");
+        _gfx.BeginFrame();
+        _scene!.Render(world, screenWidth, screenHeight);
+        _ui!.Render(world, screenWidth, screenHeight);
+        _gfx.Flush();
+    }
+
+    /// <summary>The caption table, so the fonts hold its characters from the first frame.</summary>
+    private static List<IReadOnlyDictionary<string, object>> ReadCaptions(string contentDir, ILogSink? log)
+    {
+        var rows = new List<IReadOnlyDictionary<string, object>>();
+        string path = Path.Combine(contentDir, "Resources", "ScriptCSV.csv");
+        try
+        {
+            if (!File.Exists(path)) return rows;
+            foreach (var row in Hushwick.Game.CSVReader.Parse(File.ReadAllText(path))) rows.Add(row);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Warning, $"caption table {path} could not be read for the fonts: {e.Message}");
+        }
+        return rows;
+    }
+
+    public void Dispose()
+    {
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        _textures?.Dispose();
+        _gfx?.Dispose();
+        _ui = null;
+        _scene = null;
+        _fonts = null;
+        _textures = null;
+        _gfx = null;
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Hushwick.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Hushwick.Desktop.Rendering;
+
+/// <summary>What one frame drew, for the benchmark and for tests of the draw path.</summary>
+public struct FrameStats
+{
+    public int meshDraws;
+    public int quads;
+    public int batchFlushes;
+    public int glyphs;
+    public int cameras;
+
+    public override readonly string ToString() => $"{meshDraws} meshes, {quads} quads, {glyphs} glyphs, {batchFlushes} flushes";
+}
+
+/// <summary>
+/// Every raylib call the renderer makes goes through here: meshes with the lit shader, and quads
+/// through raylib's vertex batch. Keeps the batch and the immediate mesh draws in submission order
+/// (a mesh draw flushes pending quads first) and records the frame when a recorder is attached.
+/// </summary>
+internal sealed unsafe class Gfx : IDisposable
+{
+    private readonly LitShader _shader;
+    private RlMaterial _material;
+    private readonly RlMesh[] _primitives = new RlMesh[(int)MeshKind.Custom];
+    private readonly Dictionary<Hushwick.Engine.Mesh, CustomMesh> _custom = new();
+    private readonly List<Hushwick.Engine.Mesh> _staleCustom = new();
+    private bool _batchPending;
+    private uint _texture;
+    private int _blend = -1;
+    private bool _depthWrite = true;
+    private bool _cull = true;
+
+    public FrameStats Stats;
+    public DrawRecording? Recorder;
+
+    private sealed class CustomMesh
+    {
+        public RlMesh mesh;
+        public int version;
+        public bool empty;
+        public int lastFrame;
+    }
+
+    public Gfx()
+    {
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.Valid) _material.Shader = _shader.Shader;
+        WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        for (int k = 0; k < _primitives.Length; k++)
+        {
+            var kind = (MeshKind)k;
+            if (kind == MeshKind.Fan) continue;
+            _primitives[k] = Upload(MeshData.For(kind));
+        }
+    }
+
+    public LitShader Shader => _shader;
+    public bool ShaderValid => _shader.Valid;
+    public Texture2D WhiteTexture { get; }
+
+    /// <summary>The GPU mesh of a primitive kind (not fans, which are drawn as quads).</summary>
+    public RlMesh Primitive(MeshKind kind) => _primitives[(int)kind];
+
+    /// <summary>The GPU copy of a custom mesh, rebuilt when its version moved; false when it has no triangles.</summary>
+    public bool Custom(Hushwick.Engine.Mesh mesh, int frame, out RlMesh gpu)
+    {
+        if (!_custom.TryGetValue(mesh, out var entry))
+        {
+            entry = new CustomMesh { version = int.MinValue };
+            _custom.Add(mesh, entry);
+        }
+        entry.lastFrame = frame;
+        if (entry.version != mesh.version)
+        {
+            if (!entry.empty && entry.mesh.VaoId != 0) Raylib.UnloadMesh(entry.mesh);
+            var data = MeshData.FromCustom(mesh);
+            entry.empty = data.TriangleCount == 0 || data.VertexCount > ushort.MaxValue;
+            entry.mesh = entry.empty ? default : Upload(data);
+            entry.version = mesh.version;
+        }
+        gpu = entry.mesh;
+        return !entry.empty;
+    }
+
+    /// <summary>Frees custom meshes nobody drew for a while (a stage unloaded).</summary>
+    public void ForgetUnusedCustom(int frame, int afterFrames)
+    {
+        if (_custom.Count == 0) return;
+        _staleCustom.Clear();
+        foreach (var pair in _custom)
+            if (frame - pair.Value.lastFrame > afterFrames) _staleCustom.Add(pair.Key);
+        foreach (var m in _staleCustom)
+        {
+            var e = _custom[m];
+            if (!e.empty && e.mesh.VaoId != 0) Raylib.UnloadMesh(e.mesh);
+            _custom.Remove(m);
+        }
+    }
+
+    public static RlMesh Upload(MeshData data)
+    {
+        var m = new RlMesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        if (data.HasColors) m.AllocColors();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            pos[i] = data.Positions[i];
+            nor[i] = data.Normals[i];
+            uv[i] = data.Uvs[i];
+        }
+        if (data.HasColors)
+        {
+            var col = m.ColorsAs<RlColor>();
+            for (int i = 0; i < data.VertexCount; i++) col[i] = RlSpace.ToRl(data.Colors[i]);
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < data.Indices.Count; i++) idx[i] = (ushort)data.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    // ---- frame state -------------------------------------------------------------------------
+
+    public void BeginFrame()
+    {
+        Stats = default;
+        _texture = 0;
+        _blend = -1;
+        _depthWrite = true;
+        _cull = true;
+        _batchPending = false;
+        Recorder?.Clear();
+    }
+
+    /// <summary>Scene-wide lighting for the next meshes (raylib space).</summary>
+    public void SetScene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
+    {
+        _shader.SetScene(lightDir, lightColour, ambient, eye);
+        Recorder?.Scene(lightDir, lightColour, ambient, eye);
+    }
+
+    public void BeginCamera(in Camera3D cam, double near, double far)
+    {
+        Flush();
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(cam);
+        Stats.cameras++;
+        Recorder?.BeginCamera(cam, near, far);
+    }
+
+    public void EndCamera()
+    {
+        Raylib.EndMode3D();
+        _batchPending = false;
+        SetDepthWrite(true);
+        SetCulling(true);
+        Recorder?.EndCamera();
+    }
+
+    public void Clear(RlColor c)
+    {
+        Raylib.ClearBackground(c);
+        Recorder?.Clear(c);
+    }
+
+    /// <summary>Sends pending quads to the GPU, so what follows draws over them.</summary>
+    public void Flush()
+    {
+        if (!_batchPending) return;
+        Rlgl.DrawRenderBatchActive();
+        _batchPending = false;
+        Stats.batchFlushes++;
+        Recorder?.Flush();
+    }
+
+    public void SetBlend(BlendMode mode)
+    {
+        if (_blend == (int)mode) return;
+        // BeginBlendMode flushes the batch itself when the mode changes.
+        if (_blend >= 0) Raylib.EndBlendMode();
+        if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
+        _blend = (int)mode;
+        _batchPending = false;
+        Recorder?.Blend(mode);
+    }
+
+    public void SetDepthWrite(bool on)
+    {
+        if (_depthWrite == on) return;
+        Flush();
+        if (on) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        _depthWrite = on;
+        Recorder?.DepthWrite(on);
+    }
+
+    public void SetCulling(bool on)
+    {
+        if (_cull == on) return;
+        Flush();
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        _cull = on;
+        Recorder?.Culling(on);
+    }
+
+    // ---- meshes ------------------------------------------------------------------------------
+
+    /// <param name="model">raylib-layout model matrix (see <see cref="RlSpace.ToRlModel"/>)</param>
+    public void DrawMesh(in RlMesh mesh, in Matrix4x4 model, RlColor color, Vector3 emission, bool lit, float rim = 0f, uint texture = 0)
+    {
+        Flush();
+        _shader.SetSurface(emission, lit, rim);
+        ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
+        map.Color = color;
+        if (map.Texture.Id != (texture != 0 ? texture : WhiteTexture.Id))
+            map.Texture = texture != 0 ? new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : WhiteTexture;
+        Raylib.DrawMesh(mesh, _material, model);
+        Stats.meshDraws++;
+        Recorder?.Mesh(mesh, model, color, emission, lit, rim);
+    }
+
+    // ---- quads -------------------------------------------------------------------------------
+
+    /// <summary>Starts quads with a texture (none: the plain white one).</summary>
+    public void BeginQuads(uint textureId)
+    {
+        if (textureId == 0) textureId = WhiteTexture.Id;
+        if (_texture != textureId)
+        {
+            _texture = textureId;
+        }
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        _batchPending = true;
+    }
+
+    public void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One quad, corners counter-clockwise as seen (a, b, c, d), with texture coordinates.</summary>
+    public void Quad(Vector3 a, Vector2 ta, Vector3 b, Vector2 tb, Vector3 c, Vector2 tc, Vector3 d, Vector2 td, RlColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(ta.X, ta.Y);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(tb.X, tb.Y);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(tc.X, tc.Y);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(td.X, td.Y);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Stats.quads++;
+        Recorder?.Quad(_texture, a, ta, b, tb, c, tc, d, td, color, color, color, color);
+    }
+
+    /// <summary>A quad with a colour per corner (gradients, fading ribbons).</summary>
+    public void Quad(Vector3 a, Vector2 ta, RlColor ca, Vector3 b, Vector2 tb, RlColor cb, Vector3 c, Vector2 tc, RlColor cc, Vector3 d, Vector2 td, RlColor cd)
+    {
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Rlgl.TexCoord2f(ta.X, ta.Y);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Rlgl.TexCoord2f(tb.X, tb.Y);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+        Rlgl.TexCoord2f(tc.X, tc.Y);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A);
+        Rlgl.TexCoord2f(td.X, td.Y);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Stats.quads++;
+        Recorder?.Quad(_texture, a, ta, b, tb, c, tc, d, td, ca, cb, cc, cd);
+    }
+
+    /// <summary>A triangle as a quad whose last corner repeats the third (the batch draws quads only).</summary>
+    public void Triangle(Vector3 a, RlColor ca, Vector3 b, RlColor cb, Vector3 c, RlColor cc)
+    {
+        var uv = new Vector2(0.5f, 0.5f);
+        Quad(a, uv, ca, b, uv, cb, c, uv, cc, c, uv, cc);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _custom.Values)
+            if (!e.empty && e.mesh.VaoId != 0) Raylib.UnloadMesh(e.mesh);
+        _custom.Clear();
+        for (int k = 0; k < _primitives.Length; k++)
+            if (_primitives[k].VaoId != 0) Raylib.UnloadMesh(_primitives[k]);
+        // The default material's shader is ours; give raylib back its default before freeing the maps.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hushwick.Desktop.Rendering;
+
+/// <summary>
+/// The one surface shader: Lambert from a single directional light plus the scene's ambient colour,
+/// emission added on top, an optional white rim (the player's head) and a flat mode for unlit
+/// materials. Uniform writes are skipped when the value has not changed since the last draw.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform float lit;
+        uniform float rim;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * diffuse, lit);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 glow = vec3(rim * smoothstep(0.55, 0.9, edge));
+            finalColor = vec4(base.rgb * light + emission + glow, base.a);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _viewPos, _lit, _rim;
+    private Vector3 _lastEmission = new(float.NaN);
+    private float _lastLit = float.NaN, _lastRim = float.NaN;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _lit = Raylib.GetShaderLocation(Shader, "lit");
+        _rim = Raylib.GetShaderLocation(Shader, "rim");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the program and raylib fell back to its default shader.</summary>
+    public bool Valid { get; }
+
+    /// <summary>Scene-wide values, once per camera. Directions and positions in raylib space.</summary>
+    public void SetScene(Vector3 lightDirection, Vector3 lightColour, Vector3 ambientColour, Vector3 eye)
+    {
+        var d = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(Shader, _lightDir, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, lightColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambientColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Per-draw values.</summary>
+    public void SetSurface(Vector3 emission, bool lit, float rim)
+    {
+        if (emission != _lastEmission)
+        {
+            _lastEmission = emission;
+            Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
+        }
+        float l = lit ? 1f : 0f;
+        if (l != _lastLit)
+        {
+            _lastLit = l;
+            Raylib.SetShaderValue(Shader, _lit, l, ShaderUniformDataType.Float);
+        }
+        if (rim != _lastRim)
+        {
+            _lastRim = rim;
+            Raylib.SetShaderValue(Shader, _rim, rim, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}
