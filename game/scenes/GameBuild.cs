@@ -14,6 +14,7 @@ public static class GameBuild
         World.Current = world;
         try
         {
+            ObjectPrefabs.Register();
             var stages = LoadStages(Path.Combine(contentDir, "stages"));
             var content = new GameContent(contentDir)
             {

@@ -36,6 +36,7 @@ public static class StageBuilder
         BuildLight();
         ctx.Camera = BuildCamera(stage);
         ctx.Player = PlayerPrefab.Build(content);
+        CameraPrefab.Configure(ctx.Camera, ctx.Player);
 
         var ui = StageUi.Build(gm, content, stage);
         ctx.Ui = ui;
