@@ -189,8 +189,8 @@ public static class PlayerPrefab
     }
 
     // The walk-mode vignette: clear where the character stands, dark towards the edges.
-    private const float FocusOuter = 2600f, FocusClear = 520f, FocusDark = 1000f;
-    private const int FocusBands = 6;
+    private const float FocusOuter = 2600f, FocusClear = 440f, FocusDark = 1040f;
+    private const int FocusBands = 10;
     private static readonly Sprite FocusRim = Ring(FocusOuter, FocusDark);
     private static readonly Sprite[] FocusBandRings = MakeBands();
 

@@ -1,0 +1,62 @@
+using Hushwick.Desktop.Cli;
+using Hushwick.Engine;
+using Hushwick.Game;
+using Hushwick.Game.Scenes;
+using Hushwick.Tests.Scenes;
+
+namespace Hushwick.Tests.Replays;
+
+/// <summary>Every stage file's replay, played from that stage through the real pointer path, reaches the goal.</summary>
+public sealed class ReplayTests
+{
+    private const float Step = 1f / 60f;
+    private const int MaxFrames = 90 * 60;
+
+    public static TheoryData<string> Stages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(GameBuildTests.ContentDir, "stages"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void TheReplayReachesTheGoalAndTheNextStageOpens(string file)
+    {
+        var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
+        int index = stages.FindIndex(s => s.File == file);
+        var stage = stages[index];
+        Assert.Null(stage.Problem);
+        Assert.NotEmpty(stage.Stage.Replay);
+
+        var host = GameBuildTests.Game(startStage: index);
+        var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Stage.Replay), file));
+        var target = new Target(host);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
+        int expected = DataManager.instance!.StageSceneIndex(index + 1);
+
+        int frames = 0;
+        while (!runner.Finished && frames++ < MaxFrames)
+        {
+            runner.BeforeFrame(target);
+            host.Step(Step);
+        }
+        Assert.Null(runner.Failure);
+        Assert.True(runner.Finished, $"the replay did not end within {MaxFrames} frames");
+        Assert.Equal(expected, host.World.ActiveScene.BuildIndex);
+        Assert.Equal(index + 1, DataManager.instance!.StageIndex);
+        Assert.Equal(index + 1, host.World.Services.Save.Load("StageIndex", -1));
+        var log = (MemoryLogSink)host.World.Log;
+        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    private sealed class Target(HeadlessHost host) : IScriptTarget
+    {
+        public double UnscaledTime => host.World.unscaledTime;
+        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
+        public void PointerDown(float x, float y) => host.Press(x, y);
+        public void PointerMove(float x, float y) => host.Move(x, y);
+        public void PointerUp() => host.Release();
+    }
+}
