@@ -176,13 +176,13 @@ public static class PlayerPrefab
         canvas.sortingOrder = JoystickSortingOrder;
 
         var pad = Ui.Rect("JoyStickBack", canvasGo.transform, Vector2.Zero, Vector2.Zero, new Vector2(PadDiameter, PadDiameter));
-        Ui.Image(Ui.Rect("Fill", pad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PadDiameter, PadDiameter)), new Color(1f, 1f, 1f, 0.12f), PadFill);
-        Ui.Image(Ui.Rect("Rim", pad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PadDiameter, PadDiameter)), new Color(1f, 1f, 1f, 0.6f), PadRing);
+        Ui.Image(Ui.Rect("Fill", pad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PadDiameter, PadDiameter)), new Color(1f, 1f, 1f, 0.08f), PadFill);
+        Ui.Image(Ui.Rect("Rim", pad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PadDiameter, PadDiameter)), new Color(1f, 1f, 1f, 0.5f), PadRing);
 
         // Knob anchored at the pad's centre: its anchored position is its offset from the pad.
         var knob = Ui.Rect("JoyStick", pad, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobDiameter, KnobDiameter));
-        Ui.Image(Ui.Rect("Shadow", knob, new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(KnobDiameter * 1.2f, KnobDiameter * 1.2f)), new Color(0f, 0f, 0f, 0.25f), KnobShade);
-        Ui.Image(Ui.Rect("Face", knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobDiameter, KnobDiameter)), new Color(1f, 1f, 1f, 0.9f), KnobDisc);
+        Ui.Image(Ui.Rect("Shadow", knob, new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(KnobDiameter * 1.2f, KnobDiameter * 1.2f)), new Color(0f, 0f, 0f, 0.18f), KnobShade);
+        Ui.Image(Ui.Rect("Face", knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobDiameter, KnobDiameter)), new Color(1f, 1f, 1f, 0.55f), KnobDisc);
 
         move.JoyStickBack = pad;
         move.JoyStick = knob;
