@@ -25,6 +25,9 @@ public partial class CameraMove : Behaviour
     private const float FollowRate = 5f;
     private const float SwayDegrees = 3f;
 
+    private GameObject? _poseOf;
+    private PoseInterpolator? _pose;
+
     protected override void Start()
     {
         isGoal = false;
@@ -38,7 +41,7 @@ public partial class CameraMove : Behaviour
     {
         var p = transform.position;
         float t = Mathf.Clamp01(FollowRate * Time.deltaTime);
-        transform.position = p + (chaseObj.transform.position + ori_dist - p) * t;
+        transform.position = p + (ChasePosition() + ori_dist - p) * t;
 
         if (isGoal) return;
         // The heading goes in as radians shifted by 360 and wrapped as if degrees: a fixed
@@ -47,6 +50,20 @@ public partial class CameraMove : Behaviour
         float s = MathF.Sin((h * MathF.PI / 180f + 360f) % 360f - 45f);
         var target = Rotation.Euler(ori_rot.X, ori_rot.Y - SwayDegrees * s, ori_rot.Z);
         transform.rotation = Rotation.SlerpUnclamped(transform.rotation, target, Mathf.Clamp01(Time.deltaTime));
+    }
+
+    /// <summary>
+    /// The followed object's position as drawn: a body moved in physics steps is read between its
+    /// last two steps, as its model is drawn, so the view glides instead of stepping with it.
+    /// </summary>
+    private Vector3 ChasePosition()
+    {
+        if (!ReferenceEquals(_poseOf, chaseObj))
+        {
+            _poseOf = chaseObj;
+            _pose = chaseObj.GetComponent<PoseInterpolator>();
+        }
+        return _pose is not null ? _pose.drawnPosition : chaseObj.transform.position;
     }
 
     private void Frame(float fov, float size, float duration, float delay = 0f)

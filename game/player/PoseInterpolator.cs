@@ -29,14 +29,24 @@ public sealed class PoseInterpolator : Behaviour
 
     protected override void FixedUpdate() => _beforeStep = transform.position;
 
+    /// <summary>Where the body is drawn this frame: between its last two physics positions, by the time since the last step.</summary>
+    public Vector3 drawnPosition
+    {
+        get
+        {
+            var body = transform.position;
+            if (Vector3.DistanceSquared(body, _beforeStep) > snapDistance * snapDistance) return body;
+            var w = World.Current;
+            float k = Mathf.Clamp01((float)((w.time - w.fixedTime) / World.FixedStep));
+            return Vector3.Lerp(_beforeStep, body, k);
+        }
+    }
+
     protected override void LateUpdate()
     {
         var body = transform.position;
-        if (Vector3.DistanceSquared(body, _beforeStep) > snapDistance * snapDistance) _beforeStep = body;
-
-        var w = World.Current;
-        float k = Mathf.Clamp01((float)((w.time - w.fixedTime) / World.FixedStep));
-        var drawn = Vector3.Lerp(_beforeStep, body, k);
+        var drawn = drawnPosition;
+        if (drawn == body) _beforeStep = body;
         model.localPosition = _modelLocal;
         model.position += drawn - body;
 

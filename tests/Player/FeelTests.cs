@@ -22,7 +22,7 @@ public sealed class FeelTests
     [Theory]
     [InlineData(60)]
     [InlineData(144)]
-    public void TheDrawnCharacterMovesEvenlyWhileTheBodyStepsInJumps(int hz)
+    public void TheDrawnCharacterAndTheCameraMoveEvenlyWhileTheBodyStepsInJumps(int hz)
     {
         var f = Open();
         float dt = 1f / hz;
@@ -30,13 +30,17 @@ public sealed class FeelTests
         f.Seconds(0.5f);
         var model = Move._ani.transform;
         var body = Move.transform;
-        float lastModel = model.position.Z, lastBody = body.position.Z;
+        var cam = Cam.transform;
+        float lastModel = model.position.Z, lastBody = body.position.Z, lastCam = cam.position.Z;
         var drawn = new List<float>();
+        var view = new List<float>();
         int stillBodyFrames = 0;
         for (int i = 0; i < hz; i++)
         {
             f.Host.Step(dt);
             drawn.Add(model.position.Z - lastModel);
+            view.Add(cam.position.Z - lastCam);
+            lastCam = cam.position.Z;
             if (body.position.Z == lastBody) stillBodyFrames++;
             lastModel = model.position.Z;
             lastBody = body.position.Z;
@@ -45,6 +49,8 @@ public sealed class FeelTests
         Assert.True(stillBodyFrames > 0);
         float expected = 1.8f * dt;
         Assert.All(drawn, d => Assert.InRange(d, expected * 0.97f, expected * 1.03f));
+        // The camera closes in on its target smoothly: no frame's move differs much from the last one's.
+        for (int i = 1; i < view.Count; i++) Assert.InRange(view[i] - view[i - 1], -0.01f * expected, 0.01f * expected);
     }
 
     [Fact]
