@@ -73,6 +73,8 @@ internal static class Program
         var sceneMs = new double[n];
         var stepMs = new double[n];
         var bareMs = new double[n];
+        var sceneSubmitMs = new double[n];
+        var bareSubmitMs = new double[n];
         long renderBytes = 0, stepBytes = 0, bareBytes = 0;
         int s = 0, b = 0;
         for (int block = 0; block < blocks; block++)
@@ -86,8 +88,10 @@ internal static class Program
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 renderer.Render(world, width, height);
+                long tr = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
+                sceneSubmitMs[s] = Ms(tr - t1);
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 stepBytes += a1 - a0;
                 renderBytes += a2 - a1;
@@ -100,8 +104,10 @@ internal static class Program
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 bare.Draw();
+                long tr = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
+                bareSubmitMs[b] = Ms(tr - t0);
                 bareBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 bareMs[b] = Ms(t1 - t0);
             }
@@ -113,6 +119,10 @@ internal static class Program
         Row("test scene, FrameRenderer.Render + swap", sceneMed, Stats.Mean(sceneMs, n), "ms");
         Row("bare raylib loop, same calls + swap", bareMed, Stats.Mean(bareMs, n), "ms");
         Console.WriteLine(Fmt($"  {"ratio (medians), target <= 1.3",-44} {sceneMed / Math.Max(bareMed, 1e-9),9:0.000}"));
+        double subScene = Stats.Median(sceneSubmitMs, n), subBare = Stats.Median(bareSubmitMs, n);
+        Row("  of which submitting (before the swap): scene", subScene, Stats.Mean(sceneSubmitMs, n), "ms");
+        Row("  of which submitting (before the swap): bare", subBare, Stats.Mean(bareSubmitMs, n), "ms");
+        Console.WriteLine(Fmt($"  {"submit-only ratio (medians)",-44} {subScene / Math.Max(subBare, 1e-9),9:0.000}"));
         Row("world step (not in the ratio)", Stats.Median(stepMs, n), Stats.Mean(stepMs, n), "ms");
         Console.WriteLine(Fmt($"  {"allocated per steady frame: render",-44} {renderBytes / (double)n,9:0.#} bytes (target 0)"));
         Console.WriteLine(Fmt($"  {"allocated per steady frame: world step",-44} {stepBytes / (double)n,9:0.#} bytes"));
