@@ -177,6 +177,15 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.Clear(c);
     }
 
+    /// <summary>A full-screen vertical gradient (a camera's sky).</summary>
+    public void Gradient(int width, int height, RlColor top, RlColor bottom)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        _batchPending = true;
+        Stats.quads++;
+        Recorder?.Gradient(width, height, top, bottom);
+    }
+
     /// <summary>Sends pending quads to the GPU, so what follows draws over them.</summary>
     public void Flush()
     {

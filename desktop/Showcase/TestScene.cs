@@ -11,8 +11,10 @@ public enum TestSceneView
     Gameplay,
     /// <summary>The whole island from far away: every tile and character on screen.</summary>
     Overview,
-    /// <summary>Close to the player and the nearest guards, for judging the models.</summary>
+    /// <summary>Close to the guards by the pillar, for judging the models.</summary>
     CloseUp,
+    /// <summary>The gameplay view through an orthographic camera.</summary>
+    Orthographic,
 }
 
 /// <summary>
@@ -33,7 +35,7 @@ public static class TestScene
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
     public static void Register(World world) => Register(world, TestSceneView.Gameplay);
 
-    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up).</summary>
+    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up, 3 orthographic).</summary>
     public static void Register(World world, Hushwick.Desktop.Cli.Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -70,6 +72,15 @@ public static class TestScene
                 var near = Cell(3.5f, 10f);
                 camGo.transform.position = near + new Vector3(0f, 7.5f, -6.5f);
                 camGo.transform.LookAt(near + new Vector3(0f, 0.5f, 0f));
+                break;
+            }
+            case TestSceneView.Orthographic:
+            {
+                var focus = Cell(5.5f, 9.4f);
+                camGo.transform.position = focus + new Vector3(0f, 20.5f, -14.5f);
+                camGo.transform.LookAt(focus);
+                cam.orthographic = true;
+                cam.orthographicSize = 8.5f;
                 break;
             }
             default:
@@ -220,6 +231,17 @@ public static class TestScene
         Effect(alarm, ParticleKind.Glow, new Color(1f, 0.25f, 0.2f, 0.7f), 0.8f, radius: 0.8f, loop: true);
         Effect(new GameObject("Alarm ring").Also(g => g.transform.position = alarm.transform.position.WithY(0f)),
             ParticleKind.Ring, new Color(1f, 0.35f, 0.3f, 0.9f), 1.6f, radius: 3.2f, size: 0.08f, loop: true);
+
+        // A crate fading in and out through its material's alpha, as doors and hidden things do.
+        var crate = new GameObject("Fading crate");
+        crate.transform.position = Cell(8f, 2f) + new Vector3(0f, 0.4f, 0f);
+        crate.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        crate.transform.rotation = Rotation.Euler(0f, 20f, 0f);
+        var cr = crate.AddComponent<MeshRenderer>();
+        cr.sharedMesh = Mesh.Cube;
+        cr.sharedMaterial = new Material("crate", new Color(0.85f, 0.6f, 0.35f));
+        cr.blobShadow = true;
+        crate.AddComponent<Fade>();
 
         // A flat arrow painted on the floor, pointing to the goal.
         var arrow = new GameObject("Floor arrow");
