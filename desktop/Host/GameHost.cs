@@ -49,11 +49,7 @@ public static class GameHost
     {
         if (o.TestScene) RegisterTestScene(world, o);
         else if (SceneRegistration is { } register) register(world, o);
-        else
-        {
-            PlaceholderBuild.Register(world);
-            if (o.Stage is int stage) world.Log.Write(LogLevel.Info, $"--stage {stage} is for the game's build; the placeholder build has no stages");
-        }
+        else GameWiring.Register(world, o);
     }
 
     private static void RegisterTestScene(World world, Options o)

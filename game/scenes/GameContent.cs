@@ -27,6 +27,14 @@ public sealed class GameContent
 
     public string ContentDir { get; }
     public GameVariable GameVariable { get; init; } = new();
+
+    /// <summary>The skin grid's stage numbers (stage index + 1) per skin; skin 0 is free.</summary>
+    public int[] SkinGetStage { get; init; } = [0, 4, 19, 25, 28, 34, 51, 64];
+
+    private SoundBank? _sounds;
+
+    /// <summary>The synthesised effects and music, rendered on first use.</summary>
+    public SoundBank Sounds => _sounds ??= SoundBank.Load();
     public Material TileMaterial { get; }
     public Material BaseMaterial { get; }
     public Material BlockerMaterial { get; }

@@ -154,10 +154,9 @@ public sealed class StageUi
             button.targetGraphic = frame;
             button.onClick.AddListener(() => gm.SkinClick(index));
 
-            var pic = Ui.Rect("Picture", slot, Centre, new Vector2(0, 18), new Vector2(150, 150));
+            var pic = Ui.Rect("Picture", slot, Centre, new Vector2(0, 0), new Vector2(170, 170));
             gm.skinImages[i] = Ui.Image(pic, Color.White, Ui.Disc);
             Ui.Image(Ui.Rect("Body", pic, Centre, new Vector2(0, -10), new Vector2(110, 110)), GameContent.Skins[i].Player, Ui.Disc);
-            SkinNameTexts.Add(Ui.Text("Name", slot, Centre, new Vector2(0, -92), new Vector2(210, 50), GameContent.Skins[i].Name, 32, Ui.Ink));
 
             var lockGo = Ui.Rect("Lock", slot, Centre, Vector2.Zero, new Vector2(220, 240));
             var lockImg = Ui.Image(lockGo, new Color(0.17f, 0.18f, 0.26f, 0.72f), Ui.SlotFrame, taps: true);

@@ -137,7 +137,9 @@ internal sealed class FlowGame
         new GameObject("Player").AddComponent<PlayerMove>();
         var music = new GameObject("BGM");
         EngineObject.DontDestroyOnLoad(music);
-        music.AddComponent<BGMManager>().source = music.AddComponent<AudioSource>();
+        var bgm = music.AddComponent<BGMManager>();
+        bgm.source = music.AddComponent<AudioSource>();
+        bgm.clips = [AudioClip.Create("music", 4410, 1, 44100)];
     }
 
     private void BuildStage(GameVariable gv, StageKind kind)
@@ -150,7 +152,10 @@ internal sealed class FlowGame
         var pm = player.AddComponent<PlayerMove>();
         pm._meshRenderer = new GameObject("Body", player.transform).AddComponent<SkinnedMeshRenderer>();
 
-        new GameObject("ScriptManager").AddComponent<ScriptManager>();
+        // The binder's caption writing has tests of its own; here it only lends the stage word.
+        var binder = new GameObject("ScriptManager").AddComponent<ScriptManager>();
+        binder.enabled = false;
+        binder.fonts = [new Font("eng"), new Font("kor"), new Font("jap"), new Font("chi")];
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.gameVariable = gv;
@@ -172,6 +177,7 @@ internal sealed class FlowGame
         }
 
         BuildInterface(gm, kind);
+        binder.stageTxt = gm.stageTxt;
 
         if (kind.Tutorial is int t) new GameObject("Tutorial").AddComponent<TutoManager>().tuto_index = t;
         if (kind.SkinOffer is int k) new GameObject("SkinOffer").AddComponent<SkinManager>().skin_index = k;

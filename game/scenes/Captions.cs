@@ -1,0 +1,74 @@
+using Hushwick.Engine;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>Points the caption binder at the stage interface's texts, as an author drags them into its fields.</summary>
+public static class Captions
+{
+    public static readonly Font[] Fonts = [new("eng"), new("kor"), new("jap"), new("chi")];
+
+    /// <summary>Title pictures per language: the badge behind the localised game name.</summary>
+    public static readonly Sprite[] TitleSprites =
+    [
+        Sprite.CreateRoundedRect(512, 180, 60, "title_eng"),
+        Sprite.CreateRoundedRect(512, 180, 60, "title_kor"),
+        Sprite.CreateRoundedRect(512, 180, 60, "title_jap"),
+        Sprite.CreateRoundedRect(512, 180, 60, "title_tai"),
+        Sprite.CreateRoundedRect(512, 180, 60, "title_chi"),
+    ];
+
+    public static void Bind(ScriptManager sm, StageUi ui, GameContent content)
+    {
+        var c = ui.Captions;
+        sm.stageTxt = c["stageTxt"];
+        sm.rVText = c["rVText"];
+        sm.titleText = ui.TitleImage;
+        sm.tapToStartText = c["tapToStartText"];
+        sm.getSkinStageTxt = ui.SkinStageTexts.ToArray();
+        sm.skinOnTxt = c["skinOnTxt"];
+        sm.tutorialTxt = ui.TutorialTexts.ToArray();
+        sm.tutorialCloseTxt = ui.TutorialCloseTexts.ToArray();
+        sm.stopTxt = c["stopTxt"];
+        sm.moveTxt = c["moveTxt"];
+        sm.walkTxt = c["walkTxt"];
+        sm.runTxt = c["runTxt"];
+        sm.hideTxt = c["hideTxt"];
+        sm.clickTxt = c["clickTxt"];
+        sm.openTxt = c["openTxt"];
+        sm.beQuietTxt = c["beQuietTxt"];
+        sm.letsgoTxt = c["letsgoTxt"];
+        sm.whereTxt = c["whereTxt"];
+        sm.speedClickTxt = c["speedClickTxt"];
+        sm.speedUpTxt = c["speedUpTxt"];
+        sm.ohNoTxt = c["ohNoTxt"];
+        sm.laserTxt = c["laserTxt"];
+        sm.ohNoLaserTxt = c["ohNoLaserTxt"];
+        sm.clickAlarmTxt = c["clickAlarmTxt"];
+        sm.newSKINTxt = ui.NewSkinTexts.ToArray();
+        sm.tapToCloseTxt = ui.TapToCloseTexts.ToArray();
+        sm.skinNameTxt = ui.SkinNameTexts.ToArray();
+        sm.pauseTxt = c["pauseTxt"];
+        sm.pauseTxt_skip = c["pauseTxt_skip"];
+        sm.settingTxt = c["settingTxt"];
+        sm.soundTxt = c["soundTxt"];
+        sm.hapticTxt = c["hapticTxt"];
+        sm.skipStageTxt = c["skipStageTxt"];
+        sm.reallySkipTxt = c["reallySkipTxt"];
+        sm.yesSkipTxt = c["yesSkipTxt"];
+        sm.withADTxt = c["withADTxt"];
+        sm.doFunTxt = c["doFunTxt"];
+        sm.rateForUsTxt = c["rateForUsTxt"];
+        sm.letsRateTxt = c["letsRateTxt"];
+        sm.noThanksTxt = c["noThanksTxt"];
+        var h = ui.HintTexts;
+        sm.pushAndMoveTxt = h.GetValueOrDefault("pushAndMoveTxt");
+        sm.swipeScreenTxt = h.GetValueOrDefault("swipeScreenTxt");
+        sm.walkisquietTxt = h.GetValueOrDefault("walkisquietTxt");
+        sm.butSlowTxt = h.GetValueOrDefault("butSlowTxt");
+        sm.runisFastTxt = h.GetValueOrDefault("runisFastTxt");
+        sm.butMakeNoiseTxt = h.GetValueOrDefault("butMakeNoiseTxt");
+        sm.titleSprite = TitleSprites;
+        sm.fonts = Fonts;
+        sm.SkinGetStage = content.SkinGetStage;
+    }
+}

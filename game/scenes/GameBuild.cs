@@ -1,0 +1,90 @@
+using Hushwick.Engine;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>The build list: the splash, the "Lobby" and one scene per stage file, in file-name order.</summary>
+public static class GameBuild
+{
+    public const string LobbyName = "Lobby";
+
+    /// <summary>Reads the stage files and the tuning asset and adds every scene to <paramref name="world"/>'s build.</summary>
+    public static GameContent Register(World world, string contentDir, int? startStage = null)
+    {
+        var previous = World.HasCurrent ? World.Current : null;
+        World.Current = world;
+        try
+        {
+            var stages = LoadStages(Path.Combine(contentDir, "stages"));
+            var content = new GameContent(contentDir)
+            {
+                GameVariable = GameVariable.Load(world.Services.Text, Math.Max(1, stages.Count)),
+                SkinGetStage = SkinStages(stages.Select(s => s.Stage).ToList()),
+            };
+            var scenes = world.Scenes;
+            scenes.AddToBuild(SplashBuilder.SceneName, _ => SplashBuilder.Build());
+            scenes.AddToBuild(LobbyName, _ => LobbyBuilder.Build(content, startStage));
+            foreach (var (file, stage, problem) in stages)
+                scenes.AddToBuild(Path.GetFileNameWithoutExtension(file), _ => StageBuilder.Build(stage, content, problem));
+            return content;
+        }
+        finally
+        {
+            if (previous is not null) World.Current = previous;
+        }
+    }
+
+    /// <summary>
+    /// The skin grid's stage numbers, taken from the stages that give each skin so the two always agree;
+    /// a skin no stage gives keeps the grid's default number.
+    /// </summary>
+    public static int[] SkinStages(IReadOnlyList<StageFile> stages)
+    {
+        int[] numbers = [0, 4, 19, 25, 28, 34, 51, 64];
+        var result = new int[GameContent.Skins.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = i < numbers.Length ? numbers[i] : 0;
+        for (int s = 0; s < stages.Count; s++)
+            if (stages[s].Skin is int skin && skin < result.Length) result[skin] = s + 1;
+        return result;
+    }
+
+    /// <summary>Every stage file; one that cannot be used is replaced by a plain room that names the problem.</summary>
+    public static List<(string File, StageFile Stage, string? Problem)> LoadStages(string dir)
+    {
+        var list = new List<(string, StageFile, string?)>();
+        if (!Directory.Exists(dir))
+        {
+            Log.Error($"stage folder '{dir}' is missing: only a fallback stage is built");
+            list.Add(("missing.json", Fallback("missing.json"), $"stage folder '{dir}' is missing"));
+            return list;
+        }
+        foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(path);
+            try
+            {
+                list.Add((name, StageFile.Parse(File.ReadAllText(path), name), null));
+            }
+            catch (StageFileException e)
+            {
+                Log.Error(e.Message);
+                list.Add((name, Fallback(name), e.Message));
+            }
+            catch (IOException e)
+            {
+                string message = $"{name}: cannot be read ({e.Message})";
+                Log.Error(message);
+                list.Add((name, Fallback(name), message));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>A small room with the goal a few steps ahead, so a broken stage can still be crossed.</summary>
+    public static StageFile Fallback(string fileName) => StageFile.Parse("""
+        {
+          "title": "fallback",
+          "grid": [ "#####", "#...#", "#...#", "#...#", "#.S.#", "#####" ],
+          "objects": [ { "kind": "goal", "at": [2, 1] } ]
+        }
+        """, fileName);
+}

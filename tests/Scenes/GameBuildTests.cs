@@ -1,0 +1,71 @@
+using Hushwick.Desktop.Services;
+using Hushwick.Engine;
+using Hushwick.Game;
+using Hushwick.Game.Scenes;
+
+namespace Hushwick.Tests.Scenes;
+
+public sealed class GameBuildTests
+{
+    public static string ContentDir => ContentTextResources.FindContentDir(AppContext.BaseDirectory)!;
+
+    /// <summary>The whole game on a headless host with in-memory device services reading the real content.</summary>
+    public static HeadlessHost Game(int? startStage = null, DeviceServices? services = null)
+    {
+        var host = new HeadlessHost();
+        host.World.RethrowExceptions = true;
+        services ??= DeviceServices.InMemory();
+        services.Text = new ContentTextResources(ContentDir, null);
+        host.World.Services = services;
+        DataManager.instance = null;
+        SoundManager.instance = null;
+        BGMManager.instance = null;
+        ScriptManager.instance = null;
+        GameManager.instace = null;
+        GameBuild.Register(host.World, ContentDir, startStage);
+        return host;
+    }
+
+    [Fact]
+    public void LaunchGoesThroughSplashAndLobbyToThePausedFirstStage()
+    {
+        var host = Game();
+        var w = host.World;
+        Assert.Equal(SplashBuilder.SceneName, w.Scenes.Builds[0].Name);
+        Assert.Equal("Lobby", w.Scenes.Builds[1].Name);
+        host.StepUntil(() => w.ActiveScene.BuildIndex == 2, "first stage opens", 600);
+        host.Frames(5);
+        Assert.Equal(0f, w.timeScale);
+        Assert.Equal("Tap to start", ScriptManager.instance!.tapToStartText.text);
+        Assert.Equal("Stage 1", GameManager.instace!.stageTxt.text);
+        Assert.True(w.Services.Save.KeyExists("StageIndex"));
+        var log = (MemoryLogSink)w.Log;
+        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void StartStageOptionOpensThatStage()
+    {
+        var host = Game(startStage: 2);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == 4, "third stage opens", 600);
+        host.Frames(3);
+        Assert.Equal("Stage 3", GameManager.instace!.stageTxt.text);
+    }
+
+    [Fact]
+    public void BrokenStageFileBecomesAFallbackRoomThatNamesTheProblem()
+    {
+        var dir = Directory.CreateTempSubdirectory("stages");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "01-ok.json"), """{ "grid": ["#.#", "#S#"], "objects": [ { "kind": "goal", "at": [1, 0] } ] }""");
+            File.WriteAllText(Path.Combine(dir.FullName, "02-broken.json"), """{ "grid": ["#.#", "#S#"], "objects": [ { "kind": "goal", "at": [9, 0] } ] }""");
+            var stages = GameBuild.LoadStages(dir.FullName);
+            Assert.Equal(2, stages.Count);
+            Assert.Null(stages[0].Problem);
+            Assert.Equal("02-broken.json: objects[0].at: cell [9, 0] is outside the grid (3 columns, 2 rows)", stages[1].Problem);
+            Assert.Contains(stages[1].Stage.Objects, o => o.Kind == "goal");
+        }
+        finally { dir.Delete(true); }
+    }
+}
