@@ -202,6 +202,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _lightDirEngine = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
             _lightColour = new Vector3(0.8f);
         }
+        (_ambient, _lightColour) = SceneLight.Exposed(_ambient, _lightColour, -_lightDirEngine.Y);
     }
 
     /// <summary>Whether a sphere is at least partly inside the view (conservative).</summary>

@@ -27,10 +27,10 @@ public static class TestScene
     public const string SceneName = "TestScene";
     public const int Columns = 12, Rows = 50;
 
-    // Mint floor on teal.
-    public static readonly Color Floor = new(0.72f, 0.92f, 0.8f);
-    public static readonly Color Base = new(0.19f, 0.5f, 0.53f);
-    public static readonly Color Ambient = new(0.5f, 0.56f, 0.6f);
+    // Mint floor on teal, the game's first preset, under the game's sun.
+    public static readonly Color Floor = Color.FromHex("#BDEFD8");
+    public static readonly Color Base = Color.FromHex("#2A8A88");
+    public static readonly Color Ambient = Color.FromHex("#9FB8B4");
 
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
     public static void Register(World world) => Register(world, TestSceneView.Gameplay);
@@ -94,9 +94,9 @@ public static class TestScene
         }
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.intensity = 0.62f;
+        sun.intensity = 1.05f;
         sun.color = new Color(1f, 0.97f, 0.92f);
-        sun.transform.forward = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+        sun.transform.eulerAngles = new Vector3(55f, -35f, 0f);
 
         var walls = BuildIsland();
         BuildProps();
@@ -127,8 +127,8 @@ public static class TestScene
             }
 
         // Walls: runs of blocks in the base colour, lighter on top.
-        var wallSide = Lit("wall", Shade(Base, 1.25f));
-        var wallTop = Lit("wall top", Color.LerpUnclamped(Shade(Base, 1.25f), Color.White, 0.45f));
+        var wallSide = Lit("wall", Base);
+        var wallTop = Lit("wall top", Color.LerpUnclamped(Base, Color.White, 0.35f));
         (int c0, int r0, int c1, int r1)[] runs =
         [
             (0, 7, 3, 7), (8, 7, 11, 7), (5, 12, 6, 14), (0, 16, 2, 16), (9, 16, 11, 16),

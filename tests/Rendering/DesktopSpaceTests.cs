@@ -104,3 +104,33 @@ public sealed class DesktopSpaceTests
         Assert.True(rl.GetDeterminant() > 0f == m.GetDeterminant() > 0f);
     }
 }
+
+/// <summary>Ambient plus sun: brighter ambient lightens, and pale floors never wash out.</summary>
+public sealed class DesktopLightTests
+{
+    [Theory]
+    [InlineData(0.21f, 1f, 1f)]       // a fresh world's ambient under a sun overhead
+    [InlineData(0.75f, 1.05f, 0.82f)] // a bright preset ambient under a sun at 55°: would reach 1.6
+    [InlineData(0.3f, 0.5f, 0.82f)]   // dim: left alone
+    public void AWhiteFloorIsAtMostWhite(float ambient, float sun, float upCosine)
+    {
+        var (a, s) = SceneLight.Exposed(new Vector3(ambient), new Vector3(sun), upCosine);
+        var floor = SceneLight.On(a, s, upCosine);
+        Assert.True(floor.X <= 1.0001f, $"{floor}");
+        float raw = ambient + sun * upCosine;
+        if (raw <= 1f) Assert.Equal(raw, floor.X, 4);
+        else Assert.Equal(1f, floor.X, 3);
+    }
+
+    [Fact]
+    public void MoreAmbientLightensFacesTheSunDoesNotReach()
+    {
+        float Side(float ambient)
+        {
+            var (a, s) = SceneLight.Exposed(new Vector3(ambient), new Vector3(1.05f), 0.82f);
+            return SceneLight.On(a, s, 0.3f).X;
+        }
+        Assert.True(Side(0.4f) > Side(0.2f) + 0.05f);
+        Assert.True(Side(0.8f) > Side(0.4f) + 0.05f);
+    }
+}
