@@ -8,6 +8,7 @@ namespace Hushwick.Desktop.Rendering;
 public enum DrawOp
 {
     Clear,
+    Gradient,
     Scene,
     BeginCamera,
     EndCamera,
@@ -26,6 +27,7 @@ public struct DrawCommand
     public RlMesh mesh;
     public Matrix4x4 model;
     public RlColor color;
+    public RlColor color2;
     public Vector3 a, b, c, d;
     public float value;
     public bool flag;
@@ -41,6 +43,7 @@ public struct QuadVertex
     public Vector3 position;
     public Vector2 uv;
     public RlColor color;
+    public RlColor color2;
 }
 
 /// <summary>
@@ -62,6 +65,9 @@ public sealed class DrawRecording
     }
 
     internal void Clear(RlColor c) => _commands.Add(new DrawCommand { op = DrawOp.Clear, color = c });
+
+    internal void Gradient(int width, int height, RlColor top, RlColor bottom)
+        => _commands.Add(new DrawCommand { op = DrawOp.Gradient, a = new Vector3(width, height, 0f), color = top, color2 = bottom });
 
     internal void Scene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
         => _commands.Add(new DrawCommand { op = DrawOp.Scene, a = lightDir, b = lightColour, c = ambient, d = eye });

@@ -177,6 +177,15 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.Clear(c);
     }
 
+    /// <summary>A full-screen vertical gradient (a camera's sky).</summary>
+    public void Gradient(int width, int height, RlColor top, RlColor bottom)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        _batchPending = true;
+        Stats.quads++;
+        Recorder?.Gradient(width, height, top, bottom);
+    }
+
     /// <summary>Sends pending quads to the GPU, so what follows draws over them.</summary>
     public void Flush()
     {
@@ -190,11 +199,13 @@ internal sealed unsafe class Gfx : IDisposable
     public void SetBlend(BlendMode mode)
     {
         if (_blend == (int)mode) return;
-        // BeginBlendMode flushes the batch itself when the mode changes.
-        if (_blend >= 0) Raylib.EndBlendMode();
-        if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
+        // Unknown (−1) means raylib's default, alpha blending.
+        int current = _blend < 0 ? (int)BlendMode.Alpha : _blend;
         _blend = (int)mode;
-        _batchPending = false;
+        if (current == (int)mode) return;
+        Flush();
+        if (current != (int)BlendMode.Alpha) Raylib.EndBlendMode();
+        if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
         Recorder?.Blend(mode);
     }
 

@@ -16,8 +16,9 @@ internal sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -28,8 +29,14 @@ internal sealed class LitShader : IDisposable
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Through world space rather than one combined matrix: neighbouring tiles then compute
+            // their shared corners exactly alike, and no cracks open between them.
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = matProjection * (matView * world);
+            // Where a side face meets the top of the block beside it they tie in depth, and the side
+            // would speckle through; faces that do not look up give way by a hair.
+            gl_Position.z += (1.0 - max(fragNormal.y, 0.0)) * 2e-6 * gl_Position.w;
         }
         """;
 

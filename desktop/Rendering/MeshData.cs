@@ -231,9 +231,9 @@ internal sealed class MeshData
     }
 
     /// <summary>
-    /// An engine mesh's own triangles. Mirroring z turns the engine's clockwise front faces into
-    /// raylib's counter-clockwise ones, so the index order stays. Normals are the area-weighted
-    /// average of the faces around each vertex.
+    /// An engine mesh's own triangles. The mirror leaves the picture on screen as it was, so an
+    /// engine front face (clockwise as seen) still turns clockwise, which raylib culls: each triangle
+    /// is turned round. Normals are the area-weighted average of the faces around each vertex.
     /// </summary>
     public static MeshData FromCustom(Hushwick.Engine.Mesh mesh)
     {
@@ -246,7 +246,7 @@ internal sealed class MeshData
         {
             int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
             if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
-            Vector3 a = RlSpace.ToRl(verts[i0]), b = RlSpace.ToRl(verts[i1]), c = RlSpace.ToRl(verts[i2]);
+            Vector3 a = RlSpace.ToRl(verts[i0]), b = RlSpace.ToRl(verts[i2]), c = RlSpace.ToRl(verts[i1]);
             var n = Vector3.Cross(b - a, c - a);
             normals[i0] += n;
             normals[i1] += n;
@@ -262,7 +262,7 @@ internal sealed class MeshData
         {
             int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
             if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
-            m.Triangle(i0, i1, i2);
+            m.Triangle(i0, i2, i1);
         }
         return m;
     }

@@ -15,8 +15,7 @@ internal sealed partial class SceneRenderer
     /// <summary>Diffuse and ambient light on an upward-facing surface, for quads drawn without the shader.</summary>
     private Color LitUp(Color c)
     {
-        float d = MathF.Max(0f, -_lightDirEngine.Y);
-        var k = _ambient + _lightColour * d;
+        var k = SceneLight.On(_ambient, _lightColour, -_lightDirEngine.Y);
         return new Color(MathF.Min(c.R * k.X, 1f), MathF.Min(c.G * k.Y, 1f), MathF.Min(c.B * k.Z, 1f), c.A);
     }
 

@@ -211,7 +211,8 @@ internal sealed partial class SceneRenderer
         var font = face.Font;
         float aw = font.Texture.Width, ah = font.Texture.Height;
         int n = text.Length;
-        float k = MathF.Max(e.size, 0.05f) / AtlasPx; // world units per atlas pixel
+        // The effect's size is a capital's height (about 0.72 of the em): world units per atlas pixel.
+        float k = MathF.Max(e.size, 0.05f) / (AtlasPx * 0.72f);
         _gfx.BeginQuads(font.Texture.Id);
         for (int i = 0; i < n; i++)
         {
@@ -221,7 +222,7 @@ internal sealed partial class SceneRenderer
             float life = (nt - start) / 0.45f;
             if (life <= 0f || life >= 1f) continue;
             if (!FontBank.GlyphBox(face, cp, out var tl, out var size, out var src)) continue;
-            float grow = 0.75f + 0.5f * i / MathF.Max(1, n - 1);
+            float grow = 0.85f + 0.45f * i / MathF.Max(1, n - 1);
             var centre = o + new Vector3(0f, 0.15f + life * e.radius, 0f)
                 + RlBack(_rightRl) * (0.18f * i * e.size * 4f + 0.08f * MathF.Sin(life * 2f * MathF.PI));
             float alpha = col.A * MathF.Sqrt(MathF.Sin(MathF.PI * life));

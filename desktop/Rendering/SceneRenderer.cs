@@ -97,7 +97,6 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             var cam = _cameras[c];
             ClearFor(cam, width, height, c == 0);
-            if (cam.clearFlags == CameraClearFlags.Nothing && c > 0) { }
             SetUpCamera(cam, width, height);
             Collect(cam.cullingMask);
             DrawCamera();
@@ -119,8 +118,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 _gfx.Clear(RlSpace.ToRl(bg.WithAlpha(1f)));
                 var top = Color.LerpUnclamped(bg, Color.White, 0.18f).WithAlpha(1f);
                 var bottom = new Color(bg.R * 0.82f, bg.G * 0.82f, bg.B * 0.82f, 1f);
-                Raylib.DrawRectangleGradientV(0, 0, width, height, RlSpace.ToRl(top), RlSpace.ToRl(bottom));
-                _gfx.Stats.quads++;
+                _gfx.Gradient(width, height, RlSpace.ToRl(top), RlSpace.ToRl(bottom));
                 break;
             case CameraClearFlags.Depth:
                 if (first) _gfx.Clear(new RlColor(0, 0, 0, 255));
@@ -204,6 +202,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _lightDirEngine = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
             _lightColour = new Vector3(0.8f);
         }
+        (_ambient, _lightColour) = SceneLight.Exposed(_ambient, _lightColour, -_lightDirEngine.Y);
     }
 
     /// <summary>Whether a sphere is at least partly inside the view (conservative).</summary>
@@ -297,7 +296,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
         int i = _opaqueCount++;
         _opaque[i] = new Item { kind = kind, target = r, depth = ViewDepth(pos) };
-        _opaqueKeys[i] = ((ulong)Math.Clamp(queue, 0, 8191) << 51) | ((ulong)(Math.Clamp(r.sortingOrder, -1024, 1023) + 1024) << 40) | (uint)i;
+        _opaqueKeys[i] = DrawOrder.Opaque(queue, r.sortingOrder, i);
         _opaqueOrder[i] = i;
     }
 
@@ -313,12 +312,8 @@ internal sealed partial class SceneRenderer : IDisposable
         int queue = mat?.renderQueue ?? Hushwick.Engine.Material.TransparentQueue;
         if (queue <= AlphaTestQueue) queue = Hushwick.Engine.Material.TransparentQueue;
         int order = c is Renderer r ? r.sortingOrder : 0;
-        // Far first: the depth key grows as the item comes nearer.
-        float nearness = 1f - Mathf.Clamp01(depth / _far);
-        ulong dk = (ulong)(nearness * 16777215f);
         _blended[i] = new Item { kind = kind, target = c, depth = depth };
-        _blendedKeys[i] = ((ulong)Math.Clamp(queue, 0, 8191) << 51) | (floor ? 0UL : 1UL << 50)
-            | ((ulong)(Math.Clamp(order, -512, 511) + 512) << 40) | (dk << 16) | (uint)(i & 0xFFFF);
+        _blendedKeys[i] = DrawOrder.Blended(queue, floor, order, depth, _far, i);
         _blendedOrder[i] = i;
     }
 

@@ -159,3 +159,20 @@ internal sealed class ToggleLook : Behaviour
         if (toggle is not null && box is not null) box.color = toggle.isOn ? on : off;
     }
 }
+
+/// <summary>Fades its renderer's own material in and out.</summary>
+internal sealed class Fade : Behaviour
+{
+    public float period = 3f;
+    private Renderer? _renderer;
+
+    protected override void Start() => _renderer = GetComponent<Renderer>();
+
+    protected override void Update()
+    {
+        if (_renderer is null) return;
+        var m = _renderer.material;
+        float a = 0.6f + 0.4f * MathF.Cos(2f * MathF.PI * Time.time / period);
+        m.color = m.color.WithAlpha(a > 0.98f ? 1f : a);
+    }
+}

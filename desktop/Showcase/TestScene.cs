@@ -11,8 +11,10 @@ public enum TestSceneView
     Gameplay,
     /// <summary>The whole island from far away: every tile and character on screen.</summary>
     Overview,
-    /// <summary>Close to the player and the nearest guards, for judging the models.</summary>
+    /// <summary>Close to the guards by the pillar, for judging the models.</summary>
     CloseUp,
+    /// <summary>The gameplay view through an orthographic camera.</summary>
+    Orthographic,
 }
 
 /// <summary>
@@ -25,15 +27,15 @@ public static class TestScene
     public const string SceneName = "TestScene";
     public const int Columns = 12, Rows = 50;
 
-    // Mint floor on teal.
-    public static readonly Color Floor = new(0.72f, 0.92f, 0.8f);
-    public static readonly Color Base = new(0.19f, 0.5f, 0.53f);
-    public static readonly Color Ambient = new(0.5f, 0.56f, 0.6f);
+    // Mint floor on teal, the game's first preset, under the game's sun.
+    public static readonly Color Floor = Color.FromHex("#BDEFD8");
+    public static readonly Color Base = Color.FromHex("#2A8A88");
+    public static readonly Color Ambient = Color.FromHex("#9FB8B4");
 
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
     public static void Register(World world) => Register(world, TestSceneView.Gameplay);
 
-    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up).</summary>
+    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up, 3 orthographic).</summary>
     public static void Register(World world, Hushwick.Desktop.Cli.Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -72,6 +74,15 @@ public static class TestScene
                 camGo.transform.LookAt(near + new Vector3(0f, 0.5f, 0f));
                 break;
             }
+            case TestSceneView.Orthographic:
+            {
+                var focus = Cell(5.5f, 9.4f);
+                camGo.transform.position = focus + new Vector3(0f, 20.5f, -14.5f);
+                camGo.transform.LookAt(focus);
+                cam.orthographic = true;
+                cam.orthographicSize = 8.5f;
+                break;
+            }
             default:
             {
                 // A gameplay-like three-quarter view over the busy near end.
@@ -83,9 +94,9 @@ public static class TestScene
         }
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.intensity = 0.62f;
+        sun.intensity = 1.05f;
         sun.color = new Color(1f, 0.97f, 0.92f);
-        sun.transform.forward = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+        sun.transform.eulerAngles = new Vector3(55f, -35f, 0f);
 
         var walls = BuildIsland();
         BuildProps();
@@ -116,8 +127,8 @@ public static class TestScene
             }
 
         // Walls: runs of blocks in the base colour, lighter on top.
-        var wallSide = Lit("wall", Shade(Base, 1.25f));
-        var wallTop = Lit("wall top", Color.LerpUnclamped(Shade(Base, 1.25f), Color.White, 0.45f));
+        var wallSide = Lit("wall", Base);
+        var wallTop = Lit("wall top", Color.LerpUnclamped(Base, Color.White, 0.35f));
         (int c0, int r0, int c1, int r1)[] runs =
         [
             (0, 7, 3, 7), (8, 7, 11, 7), (5, 12, 6, 14), (0, 16, 2, 16), (9, 16, 11, 16),
@@ -220,6 +231,17 @@ public static class TestScene
         Effect(alarm, ParticleKind.Glow, new Color(1f, 0.25f, 0.2f, 0.7f), 0.8f, radius: 0.8f, loop: true);
         Effect(new GameObject("Alarm ring").Also(g => g.transform.position = alarm.transform.position.WithY(0f)),
             ParticleKind.Ring, new Color(1f, 0.35f, 0.3f, 0.9f), 1.6f, radius: 3.2f, size: 0.08f, loop: true);
+
+        // A crate fading in and out through its material's alpha, as doors and hidden things do.
+        var crate = new GameObject("Fading crate");
+        crate.transform.position = Cell(8f, 2f) + new Vector3(0f, 0.4f, 0f);
+        crate.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        crate.transform.rotation = Rotation.Euler(0f, 20f, 0f);
+        var cr = crate.AddComponent<MeshRenderer>();
+        cr.sharedMesh = Mesh.Cube;
+        cr.sharedMaterial = new Material("crate", new Color(0.85f, 0.6f, 0.35f));
+        cr.blobShadow = true;
+        crate.AddComponent<Fade>();
 
         // A flat arrow painted on the floor, pointing to the goal.
         var arrow = new GameObject("Floor arrow");

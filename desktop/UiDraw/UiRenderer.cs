@@ -200,15 +200,8 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Nine-slice: borders (left, bottom, right, top, in sprite pixels = canvas units) keep their size; shrunk together when they do not fit.</summary>
     private void NineSlice(in UIDrawItem it, Rect r, Sprite sprite, RlColor c)
     {
-        var b = sprite.border;
-        float w = MathF.Max(r.width, 1e-4f), h = MathF.Max(r.height, 1e-4f);
-        float kx = b.X + b.Z > w ? w / (b.X + b.Z) : 1f;
-        float ky = b.Y + b.W > h ? h / (b.Y + b.W) : 1f;
-        float k = MathF.Min(kx, ky);
-        Span<float> us = [0f, b.X * k / w, 1f - b.Z * k / w, 1f];
-        Span<float> vs = [0f, b.Y * k / h, 1f - b.W * k / h, 1f];
-        Span<float> ss = [0f, b.X / sprite.width, 1f - b.Z / sprite.width, 1f];
-        Span<float> ts = [0f, b.Y / sprite.height, 1f - b.W / sprite.height, 1f];
+        Span<float> us = stackalloc float[4], vs = stackalloc float[4], ss = stackalloc float[4], ts = stackalloc float[4];
+        UiDraw.NineSlice.Fractions(sprite.border, new Vector2(sprite.width, sprite.height), new Vector2(r.width, r.height), us, vs, ss, ts);
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 3; x++)
                 if (us[x + 1] > us[x] && vs[y + 1] > vs[y])

@@ -45,12 +45,12 @@ public sealed class GameContent
     /// <summary>Floor, base/background and ambient colours that belong together.</summary>
     public static readonly (string Name, Color Floor, Color Base, Color Ambient)[] Presets =
     [
-        ("mint on teal", Hex("#BDEFD8"), Hex("#2A8A88"), Hex("#9FB8B4")),
-        ("sand on terracotta", Hex("#F3DDB3"), Hex("#C0653F"), Hex("#B9A48E")),
-        ("lilac on indigo", Hex("#D9CCF5"), Hex("#3F3C8F"), Hex("#A59FC4")),
-        ("ice on slate", Hex("#E2F0F7"), Hex("#4A5D70"), Hex("#A7B4C0")),
-        ("peach on plum", Hex("#FFD6BF"), Hex("#6E3B63"), Hex("#BFA2AA")),
-        ("lime on forest", Hex("#D8F0A8"), Hex("#2F6B3A"), Hex("#A9BC98")),
+        ("mint on teal", Hex("#BDEFD8"), Hex("#2A8A88"), Hex("#6F8683")),
+        ("sand on terracotta", Hex("#F3DDB3"), Hex("#C0653F"), Hex("#857460")),
+        ("lilac on indigo", Hex("#D9CCF5"), Hex("#3F3C8F"), Hex("#746E94")),
+        ("ice on slate", Hex("#E2F0F7"), Hex("#4A5D70"), Hex("#77838F")),
+        ("peach on plum", Hex("#FFD6BF"), Hex("#6E3B63"), Hex("#8C7278")),
+        ("lime on forest", Hex("#D8F0A8"), Hex("#2F6B3A"), Hex("#788868")),
     ];
 
     /// <summary>Player and guard colours per skin; the guards always stay darker than the player.</summary>

@@ -96,7 +96,7 @@ public static class StageBuilder
         light.transform.eulerAngles = new Vector3(55f, -35f, 0f);
         var l = light.AddComponent<Light>();
         l.color = new Color(1f, 0.97f, 0.92f, 1f);
-        l.intensity = 1.05f;
+        l.intensity = 0.62f;
     }
 
     /// <summary>The main camera at a three-quarter view from above the start.</summary>
