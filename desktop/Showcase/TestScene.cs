@@ -30,7 +30,7 @@ public static class TestScene
     // Mint floor on teal, the game's first preset, under the game's sun.
     public static readonly Color Floor = Color.FromHex("#BDEFD8");
     public static readonly Color Base = Color.FromHex("#2A8A88");
-    public static readonly Color Ambient = Color.FromHex("#9FB8B4");
+    public static readonly Color Ambient = Color.FromHex("#6F8683");
 
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
     public static void Register(World world) => Register(world, TestSceneView.Gameplay);
@@ -94,7 +94,7 @@ public static class TestScene
         }
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.intensity = 1.05f;
+        sun.intensity = 0.62f;
         sun.color = new Color(1f, 0.97f, 0.92f);
         sun.transform.eulerAngles = new Vector3(55f, -35f, 0f);
 
