@@ -164,7 +164,10 @@ public partial class GameManager : Behaviour
         startPanel.GetComponent<Image>()!.raycastTarget = false;
 
         // These slides run on game time: behind a tutorial or new-skin panel they wait until it closes.
-        float offX = -Screen.width;
+        // The screen's width in the canvas's own units: on a 1080-wide phone these are its pixels,
+        // and on any other window the slides still clear the screen.
+        var canvas = Canvas.FindFor(title);
+        float offX = -Screen.width / (canvas is null || canvas.scaleFactor <= 0f ? 1f : canvas.scaleFactor);
         title.DOAnchorPosX(offX, 1f).SetEase(Ease.InBack).OnComplete(HideStartPanel);
         var titleImage = title.GetComponent<Image>()!;
         titleImage.DOKill();

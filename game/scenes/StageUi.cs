@@ -129,11 +129,6 @@ public sealed class StageUi
         gm.oriSprite = Ui.SlotFrame;
         gm.selectedSprite = Ui.SlotSelected;
 
-        var on = Ui.Button("SkinOnButton", root, new Vector2(0f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOn);
-        Ui.Icon("Icon", on.transform, Ui.Star, 84, Color.White, new Vector2(0, 16));
-        Captions["skinOnTxt"] = Ui.Text("Label", on.transform, Centre, new Vector2(0, -52), new Vector2(180, 60), "Skins", 38, Color.White);
-        gm.skinOnButton = on;
-
         var panel = Ui.Rect("SkinPanel", root, new Vector2(0f, 0.5f), new Vector2(-280, 0), new Vector2(560, 1240));
         Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(8, -12), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
         Ui.Image(Ui.Rect("Card", panel, Centre, Vector2.Zero, new Vector2(560, 1240)), Ui.Card, Ui.Rounded, taps: true);
@@ -170,8 +165,14 @@ public sealed class StageUi
             SkinStageTexts.Add(unlock);
         }
 
-        var off = Ui.Button("SkinOffButton", panel, new Vector2(1f, 0.5f), new Vector2(20, -360), new Vector2(130, 180), Ui.Calm, gm.SkinGridOff);
-        Ui.Icon("Icon", off.transform, Ui.Cross, 64, Color.White);
+        // Both buttons are tabs on the grid's edge, so they leave with it when the stage starts.
+        var on = Ui.Button("SkinOnButton", panel, new Vector2(1f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOn);
+        Ui.Icon("Icon", on.transform, Ui.Star, 84, Color.White, new Vector2(0, 16));
+        Captions["skinOnTxt"] = Ui.Text("Label", on.transform, Centre, new Vector2(0, -52), new Vector2(180, 60), "Skins", 38, Color.White);
+        gm.skinOnButton = on;
+
+        var off = Ui.Button("SkinOffButton", panel, new Vector2(1f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOff);
+        Ui.Icon("Icon", off.transform, Ui.Cross, 72, Color.White);
         gm.skinOffButton = off;
     }
 
