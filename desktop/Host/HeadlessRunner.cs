@@ -15,7 +15,10 @@ internal static class HeadlessRunner
 
     public static int Run(Options o, DesktopServices services, ScriptRunner? runner, TextWriter stdout, TextWriter stderr)
     {
-        var host = new HeadlessHost(o.Seed, o.WindowWidth ?? GameHost.DefaultWidth, o.WindowHeight ?? GameHost.DefaultHeight);
+        int ww = o.WindowWidth ?? GameHost.DefaultWidth, wh = o.WindowHeight ?? GameHost.DefaultHeight;
+        var host = new HeadlessHost(o.Seed, ww, wh);
+        // The same phone-density screen as the window, so a script plays alike in both.
+        PhoneScreen.Apply(host.World.Screen, ww, wh);
         var world = host.World;
         // Nothing reads what played, so the recorder is not kept busy over long runs.
         world.Audio.Backend = new HeadlessAudioBackend { Recording = false };
@@ -57,8 +60,8 @@ internal static class HeadlessRunner
     {
         public double UnscaledTime => host.World.unscaledTime;
         public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
+        public void PointerDown(float x, float y) => host.Press(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);
+        public void PointerMove(float x, float y) => host.Move(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);
         public void PointerUp() => host.Release();
     }
 }

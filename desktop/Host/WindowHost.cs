@@ -56,8 +56,7 @@ internal static class WindowHost
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             world = new World(o.Seed);
-            world.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+            PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
@@ -128,8 +127,7 @@ internal static class WindowHost
                 zeroSteps = 2;
             }
             placement.Observe();
-            world.Screen.Width = rw;
-            world.Screen.Height = rh;
+            PhoneScreen.Apply(world.Screen, rw, rh);
 
             int pad = RaylibInput.Pad();
             var pointer = mixer.Mix(RaylibInput.RealPointer(rw, rh), RaylibInput.Intent(pad), rw, rh);
@@ -138,7 +136,7 @@ internal static class WindowHost
                 runner.BeforeFrame(script);
                 pointer = script.Sample;
             }
-            world.Input.SetRaw(pointer.Down, pointer.Position, pointer.Touches);
+            world.Input.SetRaw(pointer.Down, pointer.Position / world.Screen.WindowScale, pointer.Touches);
             RaylibInput.Keys(world.Input, pad);
             bool quit = runner is { QuitRequested: true };
 

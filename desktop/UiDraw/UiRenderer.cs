@@ -46,9 +46,10 @@ internal sealed class UiRenderer : IDisposable
         int slot = FontSlots.ForLanguage(world.Services.Language.Language);
         _gfx.SetCulling(false);
         _gfx.SetBlend(BlendMode.Alpha);
+        float k = world.Screen.WindowScale;
         for (int i = 0; i < _items.Count; i++)
         {
-            var item = _items[i];
+            var item = k == 1f ? _items[i] : _items[i].Scaled(k);
             switch (item.graphic)
             {
                 case Text t:

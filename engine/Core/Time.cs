@@ -39,6 +39,12 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1080;
     public int Height { get; set; } = 1920;
     public float Dpi { get; set; } = 160f;
+
+    /// <summary>
+    /// Window pixels per screen pixel. A desktop window keeps the phone's pixel density (a 1080×1920
+    /// portrait screen), so sizes authored in pixels feel the same in any window; 1 on the headless host.
+    /// </summary>
+    public float WindowScale { get; set; } = 1f;
 }
 
 public static class Screen

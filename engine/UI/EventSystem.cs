@@ -14,6 +14,9 @@ public readonly struct UIDrawItem
     /// <summary>Corners in screen pixels: bottom left, top left, top right, bottom right.</summary>
     public readonly Vector2 bottomLeft, topLeft, topRight, bottomRight;
 
+    /// <summary>The same item with its corners multiplied by <paramref name="k"/> (screen to window pixels).</summary>
+    public UIDrawItem Scaled(float k) => new(graphic, canvas, color, bottomLeft * k, topLeft * k, topRight * k, bottomRight * k);
+
     internal UIDrawItem(Graphic g, Canvas c, Color color, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br)
     {
         graphic = g;
