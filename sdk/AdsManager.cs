@@ -9,6 +9,7 @@ public static partial class AdsManager
     public static bool ShowInterstitial()
     {
         Log.Info("ShowInterstitial is called but interstitial ad is not created or has been destroyed - AD UNIT ID: ");
+        if (Telemetry.Listening) Telemetry.Emit("sdk", ("call", "ShowInterstitial"), ("result", false));
         return false;
     }
 
@@ -16,6 +17,7 @@ public static partial class AdsManager
     public static bool ShowRewarded(Action rewardCallback)
     {
         Log.Info("ShowRewarded is called but rewarded ad is not created or has been destroyed! - AD UNIT ID: ");
+        if (Telemetry.Listening) Telemetry.Emit("sdk", ("call", "ShowRewarded"), ("result", false));
         return false;
     }
 }

@@ -20,6 +20,7 @@ public sealed record Options
     public bool Realtime { get; init; }
     public string? Script { get; init; }
     public bool Trace { get; init; }
+    public bool Dev { get; init; }
     public bool TestScene { get; init; }
     public string? CheckImage { get; init; }
     public bool Help { get; init; }
@@ -44,7 +45,8 @@ public static class CommandLine
           --headless         no window: run on the headless host with a virtual screen of the window size
           --realtime         with --headless: pace frames to real time instead of as fast as possible
           --script FILE      drive the pointer from a script (see README)
-          --trace            write one JSON event per line on standard output (see README)
+          --trace            write one JSON event per line on standard output
+          --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
           --help             show this text
@@ -105,6 +107,7 @@ public static class CommandLine
                     case "--realtime": o = o with { Realtime = true }; break;
                     case "--script": o = o with { Script = Value() }; break;
                     case "--trace": o = o with { Trace = true }; break;
+                    case "--dev": o = o with { Dev = true }; break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;

@@ -16,6 +16,7 @@ public static class GameWiring
         string contentDir = ContentTextResources.FindContentDir(AppContext.BaseDirectory)
             ?? throw new HostException($"no content folder found above {AppContext.BaseDirectory}");
         GameBuild.Register(world, contentDir, o.Stage);
+        StageKeys.DevKeys = o.Dev;
 
         Trace.StateProvider = w =>
         {

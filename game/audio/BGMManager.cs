@@ -34,6 +34,7 @@ public partial class BGMManager : Behaviour
         source = GetComponent<AudioSource>()!;
         Play(0);
         source.volume = DataManager.instance!.isSoundUse ? StartVolume : 0f;
+        if (Telemetry.Listening) Telemetry.Emit("music", ("volume", source.volume));
     }
 
     public void Play(int _playMusicTrack)

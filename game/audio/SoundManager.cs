@@ -42,7 +42,9 @@ public partial class SoundManager : Behaviour
     /// <summary>Starts effect <paramref name="i"/> from its beginning, only while sound is switched on.</summary>
     public void Play(int i)
     {
-        if (DataManager.instance!.isSoundUse) sounds[i].Play();
+        if (!DataManager.instance!.isSoundUse) return;
+        sounds[i].Play();
+        if (Telemetry.Listening) Telemetry.Emit("sound", ("index", i));
     }
 
     public void Stop(int i) => sounds[i].Stop();

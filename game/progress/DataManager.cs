@@ -44,6 +44,8 @@ public sealed class DataManager : Behaviour
             Script = new();
         }
         systemLanguage = Device.Language;
+        var services = World.Current.Services;
+        if (services.Haptics is not SettingHaptics) services.Haptics = new SettingHaptics(services.Haptics);
 
         transform.SetParent(null);
         DontDestroyOnLoad(gameObject);

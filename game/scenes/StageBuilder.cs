@@ -24,6 +24,7 @@ public static class StageBuilder
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
         ctx.GameManager = gm;
+        gmGo.AddComponent<StageKeys>().gameManager = gm;
         gm.gameVariable = content.GameVariable;
         gm.tile_material = content.TileMaterial;
         gm.base_mateiral = content.BaseMaterial;

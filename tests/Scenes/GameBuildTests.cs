@@ -68,4 +68,66 @@ public sealed class GameBuildTests
         }
         finally { dir.Delete(true); }
     }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.World.Input.SetKey(key, true);
+        host.Step();
+        host.World.Input.SetKey(key, false);
+        host.Frames(40);
+    }
+
+    /// <summary>Opens the second stage (no tutorial) and taps the start screen.</summary>
+    private static HeadlessHost Playing()
+    {
+        var host = Game(startStage: 1);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == 3, "second stage opens", 600);
+        host.Seconds(1.2f);
+        host.Tap(540, 600);
+        host.StepUntil(() => host.World.timeScale == 1f, "play begins", 300);
+        return host;
+    }
+
+    [Fact]
+    public void EscapeOpensSettingsDuringPlayAndClosesThem()
+    {
+        var host = Playing();
+        var gm = GameManager.instace!;
+        Press(host, Key.Escape);
+        Assert.True(gm.settingPanel.activeSelf);
+        Assert.Equal(0f, host.World.timeScale);
+        Press(host, Key.Escape);
+        Assert.False(gm.settingPanel.activeSelf);
+        Assert.Equal(1f, host.World.timeScale);
+    }
+
+    [Fact]
+    public void AuthoringKeysStepStagesOnlyWhenSwitchedOn()
+    {
+        var host = Playing();
+        try
+        {
+            Press(host, Key.N);
+            Assert.Equal(3, host.World.ActiveScene.BuildIndex);
+            StageKeys.DevKeys = true;
+            Press(host, Key.N);
+            Assert.Equal(4, host.World.ActiveScene.BuildIndex);
+            Assert.Equal(2, host.World.Services.Save.Load("StageIndex", -1));
+        }
+        finally { StageKeys.DevKeys = false; }
+    }
+
+    [Fact]
+    public void VibrationSettingSilencesHaptics()
+    {
+        var services = DeviceServices.InMemory();
+        var device = (RecordingHaptics)services.Haptics;
+        var host = Game(services: services);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == 2, "first stage opens", 600);
+        Device.Haptics.LightImpact();
+        DataManager.instance!.ishapticUse = false;
+        Device.Haptics.LightImpact();
+        Device.Haptics.MediumImpact();
+        Assert.Equal(["light"], device.Played);
+    }
 }
