@@ -54,7 +54,7 @@ public sealed class DoorTests
         f.Release();
         Assert.True(a.dustEffect.activeSelf);
         Assert.False(b.dustEffect.activeSelf);
-        Assert.Single(((RecordingHaptics)f.World.Services.Haptics).Played);
+        Assert.Single(((RecordingHaptics)((SettingHaptics)f.World.Services.Haptics).Inner).Played);
 
         f.Seconds(1.05f);
         Assert.False(a._door.activeSelf);
