@@ -2,15 +2,24 @@ namespace Hushwick.Bench;
 
 internal static class Program
 {
+    private static readonly (string Name, Action<BenchReport, bool> Run)[] Benches =
+    [
+        ("core", CoreBench.Run),
+        ("tweens", TweenBench.Run),
+        ("physics", PhysicsBench.Run),
+        ("nav", NavigationBench.Run),
+        ("stages", StageBench.Run),
+    ];
+
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        var only = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var report = new BenchReport();
         Console.WriteLine($"Hushwick benchmarks ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        CoreBench.Run(report, quick);
-        TweenBench.Run(report, quick);
-        PhysicsBench.Run(report, quick);
-        NavigationBench.Run(report, quick);
+        foreach (var (name, run) in Benches)
+            if (only.Count == 0 || only.Contains(name)) run(report, quick);
         return 0;
     }
 }
