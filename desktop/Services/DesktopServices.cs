@@ -13,6 +13,8 @@ public sealed class DesktopServices : IDisposable
         DataDir = dataDir;
         Log = log;
         Devices = devices;
+        // Kept apart: the game may wrap the device's haptics (the vibration setting) in the container.
+        Haptics = (GamepadHaptics)devices.Haptics;
     }
 
     public string DataDir { get; }
@@ -25,7 +27,7 @@ public sealed class DesktopServices : IDisposable
     public FileSaveStore Save => (FileSaveStore)Devices.Save;
     public FileNotifications Notifications => (FileNotifications)Devices.Notifications;
     public FileRemoteSettings RemoteSettings => (FileRemoteSettings)Devices.RemoteSettings;
-    public GamepadHaptics Haptics => (GamepadHaptics)Devices.Haptics;
+    public GamepadHaptics Haptics { get; }
 
     /// <param name="dataDir">The data folder; null resolves it with <see cref="DataFolder.Resolve"/>.</param>
     /// <param name="console">Where log lines are mirrored besides the log file.</param>
