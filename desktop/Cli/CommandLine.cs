@@ -14,6 +14,9 @@ public sealed record Options
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int Seed { get; init; } = 1;
+
+    /// <summary>A window launched without <c>--seed</c> varies its colour presets from launch to launch; scripted and headless runs keep seed 1.</summary>
+    public bool SeedGiven { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
@@ -39,7 +42,7 @@ public static class CommandLine
           --no-audio         run silent
           --fullscreen       start in borderless fullscreen
           --window WxH       window size in pixels (default 540x960)
-          --seed N           seed of the game's random numbers (default 1)
+          --seed N           seed of the game's random numbers (default: 1 for scripted and headless runs, else new each launch)
           --frames N         run N frames, then exit
           --screenshot PATH  with --frames: save the last frame as a PNG
           --headless         no window: run on the headless host with a virtual screen of the window size
@@ -100,7 +103,7 @@ public static class CommandLine
                             throw new FormatException($"--window expects WxH, each 160..16384, not '{w}'");
                         o = o with { WindowWidth = ww, WindowHeight = wh };
                         break;
-                    case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
+                    case "--seed": o = o with { Seed = Int(int.MinValue), SeedGiven = true }; break;
                     case "--frames": o = o with { Frames = Int(1) }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--headless": o = o with { Headless = true }; break;

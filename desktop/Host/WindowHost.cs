@@ -55,7 +55,7 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            world = new World(o.Seed);
+            world = new World(o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount);
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
