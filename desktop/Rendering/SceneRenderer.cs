@@ -376,6 +376,7 @@ internal sealed partial class SceneRenderer : IDisposable
         else gpu = _gfx.Primitive(mesh.kind);
         var mat = m.sharedMaterial;
         var colour = mat?.color ?? Color.White;
+        if (m.shade != 1f) colour = new Color(MathF.Min(1f, colour.R * m.shade), MathF.Min(1f, colour.G * m.shade), MathF.Min(1f, colour.B * m.shade), colour.A);
         var model = RlSpace.ToRlModel(m.transform.LocalToWorld);
         bool lit = mat is null || mat.shader != ShaderKind.Unlit;
         var emission = mat is null ? Vector3.Zero : Rgb(mat.emissionColor);

@@ -22,6 +22,12 @@ public abstract class Renderer : Behaviour, IRegistered
     /// <summary>Ties broken within a render queue: higher draws later, on top.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// Lightness multiplier on the material's colour for this renderer only, so tiles that share one
+    /// material can still show a checker or a darker edge; 1 draws the material as it is.
+    /// </summary>
+    public float shade = 1f;
+
     int IRegistered.RegistrySlot { get => _slot; set => _slot = value; }
 
     /// <summary>Casting a shadow means drawing the blob: the same flag as <see cref="blobShadow"/>.</summary>

@@ -73,6 +73,9 @@ public static class StageBuilder
                 if (cell == Cell.Empty) continue;
                 var p = stage.CellToWorld(col, row);
                 var tile = Prefabs.Block($"Tile {col},{row}", walkable, p + new Vector3(0, -TileThickness / 2, 0), new Vector3(1, TileThickness, 1), content.TileMaterial);
+                // A faint checker, and a darker band where the island ends.
+                var tileRenderer = tile.GetComponent<MeshRenderer>()!;
+                tileRenderer.shade = IsEdge(stage, col, row) ? 0.86f : ((col + row) & 1) == 0 ? 1.04f : 0.96f;
                 tile.AddComponent<NavFloor>();
                 Prefabs.Block($"Base {col},{row}", bases, p + new Vector3(0, -TileThickness - BaseDepth / 2, 0), new Vector3(1, BaseDepth, 1), content.BaseMaterial);
                 if (cell == Cell.Wall)
@@ -89,6 +92,17 @@ public static class StageBuilder
         tool.MakeDisableTiling();
         foreach (var b in blockers.GetComponentsInChildren<Transform>(true))
             if (b != blockers) b.gameObject.SetActive(true);
+    }
+
+    private static bool IsEdge(StageFile stage, int col, int row)
+    {
+        for (int dc = -1; dc <= 1; dc++)
+            for (int dr = -1; dr <= 1; dr++)
+            {
+                int c = col + dc, r = row + dr;
+                if (c < 0 || r < 0 || c >= stage.Columns || r >= stage.Rows || stage.Cells[c, r] == Cell.Empty) return true;
+            }
+        return false;
     }
 
     private static void BuildLight()
