@@ -83,7 +83,8 @@ public sealed class StageUi
         var hidden = Ui.Fill("StageHints", hud);
         foreach (var name in new[] { "stopTxt", "moveTxt", "walkTxt", "runTxt", "hideTxt", "clickTxt", "openTxt", "beQuietTxt", "letsgoTxt", "whereTxt", "speedClickTxt", "speedUpTxt", "ohNoTxt", "laserTxt", "ohNoLaserTxt", "clickAlarmTxt" })
         {
-            var t = Ui.Text(name, hidden, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 120), "", 64, Color.White);
+            // The binder leaves the English "be quiet" caption as authored, so it is authored here.
+            var t = Ui.Text(name, hidden, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 120), name == "beQuietTxt" ? "Shh... be quiet" : "", 64, Color.White);
             t.gameObject.SetActive(false);
             Captions[name] = t;
         }
