@@ -29,6 +29,21 @@ public sealed class World
     private readonly Stack<List<Component>> _componentLists = new();
     private int _buildDepth;
     private readonly List<GameObject> _builtObjects = new();
+    private readonly HashSet<GameObject> _builtSet = new(ReferenceEqualityComparer.Instance);
+
+    // Every component added while building names its root; each root is woken once, in first-seen order.
+    private void NoteBuilt(GameObject g)
+    {
+        if (_builtSet.Add(g)) _builtObjects.Add(g);
+    }
+
+    private GameObject[] TakeBuilt()
+    {
+        var built = _builtObjects.ToArray();
+        _builtObjects.Clear();
+        _builtSet.Clear();
+        return built;
+    }
     private bool _booted;
     private bool _firstSceneLoaded;
     private double _fixedAccumulator;
@@ -229,7 +244,7 @@ public sealed class World
         if (c is not Behaviour b) return;
         if (_buildDepth > 0)
         {
-            _builtObjects.Add(c.gameObject.transform.Root.gameObject);
+            NoteBuilt(c.gameObject.transform.Root.gameObject);
             return;
         }
         if (!c.gameObject.activeInHierarchy) return;
@@ -240,7 +255,7 @@ public sealed class World
     /// <summary>A whole tree was attached without notifications (instantiate): wake it as one.</summary>
     internal void OnTreeCreated(GameObject root)
     {
-        if (_buildDepth > 0) { _builtObjects.Add(root); return; }
+        if (_buildDepth > 0) { NoteBuilt(root); return; }
         if (root.activeInHierarchy) ActivateTree(root);
     }
 
@@ -340,7 +355,7 @@ public sealed class World
     {
         g.scene = scene;
         scene.roots.Add(g);
-        if (_buildDepth > 0) _builtObjects.Add(g);
+        if (_buildDepth > 0) NoteBuilt(g);
     }
 
     internal void RemoveRoot(GameObject g) => g.scene?.roots.Remove(g);
@@ -364,8 +379,7 @@ public sealed class World
         // Awake and OnEnable once the whole scene exists, as a saved scene would.
         if (_buildDepth == 0)
         {
-            var built = _builtObjects.ToArray();
-            _builtObjects.Clear();
+            var built = TakeBuilt();
             foreach (var g in built)
                 if (!g.destroyed && g.activeInHierarchy) ActivateTree(g);
         }
@@ -389,8 +403,7 @@ public sealed class World
             _done = true;
             w._buildDepth--;
             if (w._buildDepth > 0) return;
-            var built = w._builtObjects.ToArray();
-            w._builtObjects.Clear();
+            var built = w.TakeBuilt();
             foreach (var g in built)
                 if (!g.destroyed && g.activeInHierarchy) w.ActivateTree(g);
         }

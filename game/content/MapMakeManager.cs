@@ -69,12 +69,22 @@ public class MapMakeManager : Behaviour
         Log.Info("map delete!");
     }
 
+    // Each stage scene holds a tool; the two 4 MB grids pass from one to the next instead of being allocated anew.
+    private static bool[,]? s_spareDisable, s_spareAble;
+
     private void NewGrids()
     {
-        if (walkDisableExist is null) walkDisableExist = new bool[GridSize, GridSize];
-        else Array.Clear(walkDisableExist);
-        if (walkAbleExist is null) walkAbleExist = new bool[GridSize, GridSize];
-        else Array.Clear(walkAbleExist);
+        walkDisableExist ??= Interlocked.Exchange(ref s_spareDisable, null) ?? new bool[GridSize, GridSize];
+        walkAbleExist ??= Interlocked.Exchange(ref s_spareAble, null) ?? new bool[GridSize, GridSize];
+        Array.Clear(walkDisableExist);
+        Array.Clear(walkAbleExist);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (walkDisableExist is not null) Interlocked.CompareExchange(ref s_spareDisable, walkDisableExist, null);
+        if (walkAbleExist is not null) Interlocked.CompareExchange(ref s_spareAble, walkAbleExist, null);
+        walkDisableExist = walkAbleExist = null;
     }
 
     /// <summary>The grid index of a coordinate: truncated toward zero, shifted by 1000.</summary>

@@ -56,7 +56,7 @@ public static class StageBuilder
         else Log.Warning($"{ctx.Stage.FileName}: {e.Path}: this build cannot place a '{e.Kind}'; left out");
     }
 
-    private static void BuildMap(StageContext ctx)
+    internal static void BuildMap(StageContext ctx)
     {
         var stage = ctx.Stage;
         var content = ctx.Content;
