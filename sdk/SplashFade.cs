@@ -12,9 +12,9 @@ namespace Brisvale;
 public static class SplashFade
 {
     public const string ClipName = "SplashFade";
-    public const float FadeInEnd = 0.5f;
-    public const float FadeEnd = 1.6f;
-    public const float Length = 2.1f;
+    public const float FadeInEnd = 0.25f;
+    public const float FadeEnd = 0.7f;
+    public const float Length = 1.2f;
 
     /// <summary>The clip; <paramref name="canvasGroupPath"/> is the canvas group's path below the animator's object ("" for the object itself).</summary>
     public static AnimationClip CreateClip(string canvasGroupPath = "")
