@@ -110,11 +110,14 @@ public partial class PlayerMove : Behaviour
         for (int i = 0; i < speedupEffect.Length; i++) speedupEffect[i].SetActive(false);
     }
 
+    private bool _pressSeen;
+
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) PointerPressed();
-        else if (Input.GetMouseButton(0)) PointerHeld();
-        else if (Input.GetMouseButtonUp(0)) PointerReleased();
+        // A finger already down when this stage loaded never pressed here: it drags nothing until lifted.
+        if (Input.GetMouseButtonDown(0)) { _pressSeen = true; PointerPressed(); }
+        else if (Input.GetMouseButton(0)) { if (_pressSeen) PointerHeld(); }
+        else if (Input.GetMouseButtonUp(0)) { if (_pressSeen) PointerReleased(); _pressSeen = false; }
 
         // While the finger drags, Speed is recomputed above every frame; otherwise this is the glide.
         Speed *= Glide;

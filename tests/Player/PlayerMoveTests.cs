@@ -217,4 +217,22 @@ public sealed class PlayerMoveTests
         f.Seconds(0.5f);
         Assert.Equal(Vector3.Zero, Move._rb.velocity);
     }
+
+    [Fact]
+    public void AFingerHeldAcrossAStageLoadDragsNothingUntilLifted()
+    {
+        var f = Open();
+        f.Drag(new Vector2(0f, 300f));
+        f.World.Scenes.LoadScene(3);
+        f.Host.Move(Centre.X + 300f, Centre.Y);
+        f.Frames(2);
+        f.World.timeScale = 1f;
+        var start = Move.transform.position;
+        f.Seconds(0.5f);
+        Assert.True(Vector3.Distance(start, Move.transform.position) < 1e-4f, $"moved to {Move.transform.position}");
+        f.Release();
+        f.Drag(new Vector2(300f, 0f));
+        f.Seconds(0.5f);
+        Assert.True(Move.transform.position.X > start.X + 0.5f);
+    }
 }
