@@ -84,6 +84,8 @@ public static class StageBuilder
 
         // The edge of the island is closed off by invisible blockers, placed as an author runs the tiling tool.
         var template = Prefabs.Block("WalkDisableTile", map.transform, new Vector3(0, -50, 0), Vector3.One, content.BlockerMaterial, solid: true, carving: true);
+        // The tool sets blockers at height 1.5; their wall reaches down to the floor so nothing slips under it.
+        template.GetComponent<BoxCollider>()!.size = new Vector3(1f, 3f, 1f);
         template.SetActive(false);
         var tool = map.AddComponent<MapMakeManager>();
         tool.MapWalkDisableTile = template;

@@ -130,4 +130,29 @@ public sealed class GameBuildTests
         Device.Haptics.MediumImpact();
         Assert.Equal(["light"], device.Played);
     }
+
+    [Theory]
+    [InlineData(-400f, 0f)]
+    [InlineData(400f, 0f)]
+    [InlineData(0f, -400f)]
+    public void RunningAtAnOpenEdgeStaysOnTheIsland(float dx, float dy)
+    {
+        const int stage = 6;    // islands with no walls round them
+        var host = Game(startStage: stage);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == stage + 2, "the island stage opens", 600);
+        host.Seconds(1.2f);
+        host.Tap(540, 600);
+        host.Seconds(1f);
+        host.Tap(540, 600);     // closes the skin this stage gives
+        host.StepUntil(() => host.World.timeScale == 1f, "play begins", 300);
+        host.Press(540, 900);
+        host.Step();
+        host.Move(540 + dx, 900 + dy);
+        host.Seconds(4f);
+        var file = GameBuild.LoadStages(Path.Combine(ContentDir, "stages"))[stage].Stage;
+        var p = PlayerMove.instance!.transform.position;
+        int col = (int)MathF.Round(p.X) + file.Start.Col, row = file.Start.Row - (int)MathF.Round(p.Z);
+        Assert.True(file.IsFloor(col, row), $"the player stands over cell [{col}, {row}] at {p}");
+        Assert.True(p.Y > 0.99f, $"the player sank to {p.Y}");
+    }
 }
