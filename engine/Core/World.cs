@@ -219,9 +219,35 @@ public sealed class World
             b.startQueued = false;
             if (b.started || !b.engineActive || b.destroyed) continue;
             b.started = true;
-            if (b.Info.HasStart) Guard(b.CallStart, b);
+            if (b.Info.HasStart) Lifecycle(b, Life.Start);
         }
         _startQueue.Clear();
+    }
+
+    private enum Life { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>Sends one lifecycle message, guarded like <see cref="Guard"/> but without a delegate per call.</summary>
+    private void Lifecycle(Behaviour b, Life message)
+    {
+        if (RethrowExceptions)
+        {
+            Send(b, message);
+            return;
+        }
+        try { Send(b, message); }
+        catch (Exception e) { LogException(e, b); }
+
+        static void Send(Behaviour b, Life message)
+        {
+            switch (message)
+            {
+                case Life.Awake: b.CallAwake(); break;
+                case Life.OnEnable: b.CallOnEnable(); break;
+                case Life.Start: b.CallStart(); break;
+                case Life.OnDisable: b.CallOnDisable(); break;
+                default: b.CallOnDestroy(); break;
+            }
+        }
     }
 
     internal void Guard(Action a, object? context = null)
@@ -308,7 +334,7 @@ public sealed class World
     private void Awaken(Behaviour b)
     {
         b.awoken = true;
-        if (b.Info.HasAwake) Guard(b.CallAwake, b);
+        if (b.Info.HasAwake) Lifecycle(b, Life.Awake);
     }
 
     private void Enable(Behaviour b)
@@ -317,7 +343,7 @@ public sealed class World
         b.EngineEnable();
         if (b is Collider col) Navigation.OnColliderEnabled(col);
         var info = b.Info;
-        if (info.HasOnEnable) Guard(b.CallOnEnable, b);
+        if (info.HasOnEnable) Lifecycle(b, Life.OnEnable);
         if (!b.engineActive) return; // switched off again inside OnEnable
         if (info.HasFixedUpdate) _fixed.Add(b, ref b.fixedSlot);
         if (info.HasUpdate) _update.Add(b, ref b.updateSlot);
@@ -338,7 +364,7 @@ public sealed class World
         if (objectDeactivated) Routines.StopAll(b);
         b.EngineDisable();
         if (b is Collider col) Navigation.OnColliderDisabled(col);
-        if (b.Info.HasOnDisable) Guard(b.CallOnDisable, b);
+        if (b.Info.HasOnDisable) Lifecycle(b, Life.OnDisable);
     }
 
     private List<Component> RentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
@@ -440,7 +466,7 @@ public sealed class World
             case Behaviour b:
                 if (b.engineActive) Disable(b, true);
                 Routines.StopAll(b);
-                if (b.awoken && b.Info.HasOnDestroy) Guard(b.CallOnDestroy, b);
+                if (b.awoken && b.Info.HasOnDestroy) Lifecycle(b, Life.OnDestroy);
                 b.destroyed = true;
                 b.gameObject.components.Remove(b);
                 break;
@@ -461,7 +487,7 @@ public sealed class World
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);
-                if (b.awoken && b.Info.HasOnDestroy) Guard(b.CallOnDestroy, b);
+                if (b.awoken && b.Info.HasOnDestroy) Lifecycle(b, Life.OnDestroy);
             }
             c.destroyed = true;
         }
