@@ -172,6 +172,7 @@ public class Transform : Component
         {
             newParent.children.Add(this);
             gameObject.scene = newParent.gameObject.scene;
+            gameObject.surviving = newParent.gameObject.surviving;
             gameObject.PropagateScene();
         }
 

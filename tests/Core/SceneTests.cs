@@ -25,6 +25,7 @@ public sealed class SceneTests
         Assert.Equal("B", host.World.ActiveScene.Name);
         Assert.False(fromA.IsLive);
         Assert.True(keeper.IsLive && child.IsLive);
+        Assert.True(child.SurvivesLoads);
         Assert.NotNull(GameObject.Find("fromB"));
         Assert.Equal(2, host.World.Scenes.sceneCountInBuildSettings);
     }
