@@ -27,7 +27,8 @@ public sealed class GameVariable
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!doc.RootElement.TryGetProperty("BackStage", out var b) || !b.TryGetInt32(out int back))
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("BackStage", out var b)
+                || b.ValueKind != JsonValueKind.Number || !b.TryGetInt32(out int back))
             {
                 Log.Warning($"{where}: 'BackStage' must be a whole number; BackStage = 1");
                 return v;
