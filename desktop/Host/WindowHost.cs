@@ -89,6 +89,7 @@ internal static class WindowHost
         var raylibShots = new RaylibCaptureCleanup();
         int stepped = 0;
         int zeroSteps = 0;
+        Scene? lastScene = null;
         bool wasSuspended = false;
         bool everFocused = false;
         bool screenshotFailed = false;
@@ -143,6 +144,10 @@ internal static class WindowHost
             services.Pump();
             float dt = zeroSteps > 0 ? 0f : Raylib.GetFrameTime();
             if (zeroSteps > 0) zeroSteps--;
+            // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
+            // counting it whole would skip the opening fades, so it counts as one ordinary frame.
+            if (lastScene != world.ActiveScene || stepped < 3) dt = MathF.Min(dt, 1f / 60f);
+            lastScene = world.ActiveScene;
             if (!quit)
             {
                 world.Step(dt);
