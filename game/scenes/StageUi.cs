@@ -131,7 +131,7 @@ public sealed class StageUi
         gm.selectedSprite = Ui.SlotSelected;
 
         var panel = Ui.Rect("SkinPanel", root, new Vector2(0f, 0.5f), new Vector2(-280, 0), new Vector2(560, 1240));
-        Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(8, -12), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
+        Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(0, -14), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
         Ui.Image(Ui.Rect("Card", panel, Centre, Vector2.Zero, new Vector2(560, 1240)), Ui.Card, Ui.Rounded, taps: true);
         gm.skinPanel = panel;
 
