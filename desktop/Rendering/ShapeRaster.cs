@@ -45,6 +45,14 @@ public static class ShapeRaster
             float t = Mathf.Clamp01((r - len) / soft);
             return t * t * (3f - 2f * t);
         }
+        if (src.Shape == SpriteShape.Vignette)
+        {
+            float r = s * 0.5f;
+            float inner = Mathf.Clamp01(src.Thickness) * r;
+            float ramp = MathF.Max(1f, Mathf.Clamp01(src.Softness) * r);
+            float t = Mathf.Clamp01((p.Length() - inner) / ramp);
+            return t * t * (3f - 2f * t);
+        }
         float d = Distance(src, p, half, s);
         return Mathf.Clamp01(0.5f - d);
     }

@@ -34,6 +34,11 @@ public enum SpriteShape
     SkipForward,
     /// <summary>A pointing hand: tutorial hints.</summary>
     Hand,
+    /// <summary>
+    /// Clear inside <see cref="SpriteSource.Thickness"/> of the radius, opaque beyond it after a smooth
+    /// ramp <see cref="SpriteSource.Softness"/> of the radius wide, and opaque in the corners: a vignette.
+    /// </summary>
+    Vignette,
 }
 
 /// <summary>

@@ -188,25 +188,12 @@ public static class PlayerPrefab
         move.JoyStick = knob;
     }
 
-    // The walk-mode vignette: clear where the character stands, dark towards the edges.
+    // The walk-mode vignette: clear where the character stands, darkening smoothly towards the edges.
     private const float FocusOuter = 2600f, FocusClear = 440f, FocusDark = 1040f;
-    private const int FocusBands = 10;
-    private static readonly Sprite FocusRim = Ring(FocusOuter, FocusDark);
-    private static readonly Sprite[] FocusBandRings = MakeBands();
+    private static readonly Sprite FocusVignette = Sprite.Create("focus_vignette",
+        SpriteSource.Drawn(SpriteShape.Vignette, thickness: FocusClear / FocusOuter, softness: (FocusDark - FocusClear) / FocusOuter), 1024, 1024);
 
-    private static Sprite[] MakeBands()
-    {
-        var r = new Sprite[FocusBands];
-        for (int i = 0; i < FocusBands; i++) r[i] = Ring(BandRadius(i + 1), BandRadius(i));
-        return r;
-    }
-
-    private static float BandRadius(int i) => FocusClear + (FocusDark - FocusClear) * i / FocusBands;
-
-    /// <summary>
-    /// The outer ring is the image the player tweens; nested bands inside it follow its colour at
-    /// rising strength, so the darkening fades in softly from the clear middle.
-    /// </summary>
+    /// <summary>One full-screen image the player tweens; clear in the middle, dark towards the edges.</summary>
     private static void BuildFocusPanel(PlayerMove move)
     {
         var canvasGo = GameObject.CreateUI("FocusCanvas");
@@ -216,24 +203,6 @@ public static class PlayerPrefab
         // Big enough to cover any window shape around the reference area.
         var centre = new Vector2(0.5f, 0.5f);
         var panel = Ui.Rect("FocusPanel", canvasGo.transform, centre, Vector2.Zero, new Vector2(FocusOuter * 2f, FocusOuter * 2f));
-        var image = Ui.Image(panel, Color.Clear, FocusRim);
-        for (int i = 0; i < FocusBands; i++)
-        {
-            float d = BandRadius(i + 1) * 2f;
-            var band = Ui.Rect("Band" + i, panel, centre, Vector2.Zero, new Vector2(d, d));
-            var follow = band.gameObject.AddComponent<TintFollower>();
-            follow.source = image;
-            follow.target = Ui.Image(band, Color.Clear, FocusBandRings[i]);
-            follow.alphaScale = (i + 0.5f) / FocusBands;
-        }
-        move.focusPanel = image;
-    }
-
-    /// <summary>A ring whose hole has <paramref name="innerRadius"/> when drawn <paramref name="outerRadius"/> in radius.</summary>
-    private static Sprite Ring(float outerRadius, float innerRadius)
-    {
-        const int Size = 512;
-        float thickness = (outerRadius - innerRadius) / (2f * outerRadius) * Size;
-        return Sprite.CreateRing(Size, thickness, "focus_ring");
+        move.focusPanel = Ui.Image(panel, Color.Clear, FocusVignette);
     }
 }

@@ -30,7 +30,7 @@ public sealed class DesktopShapeTests
         Assert.InRange(covered / (N * N), 0.03f, 1f);
         Assert.True(px[0] == 255 && px[1] == 255 && px[2] == 255);
         float corners = Alpha(px, N, 0, 0) + Alpha(px, N, N - 1, 0) + Alpha(px, N, 0, N - 1) + Alpha(px, N, N - 1, N - 1);
-        if (shape == SpriteShape.Rect) Assert.Equal(4f, corners, 2);
+        if (shape is SpriteShape.Rect or SpriteShape.Vignette) Assert.Equal(4f, corners, 2);   // both fill their corners
         else Assert.True(corners < 0.05f, $"{shape} spills into its corners");
     }
 
@@ -40,6 +40,11 @@ public sealed class DesktopShapeTests
         var ring = ShapeRaster.Rasterise(SpriteSource.Drawn(SpriteShape.Ring, thickness: 0.1f), N, N);
         Assert.Equal(0f, Alpha(ring, N, N / 2, N / 2));          // hollow
         Assert.True(Alpha(ring, N, N / 2, 1) > 0.9f);            // rim at the edge
+
+        var vignette = ShapeRaster.Rasterise(SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.4f), N, N);
+        Assert.Equal(0f, Alpha(vignette, N, N / 2, N / 2));      // clear in the middle
+        Assert.True(Alpha(vignette, N, N / 2, N / 2 - N / 4) < Alpha(vignette, N, N / 2, N / 2 - (int)(N * 0.34f)));  // darkening outwards
+        Assert.True(Alpha(vignette, N, N / 2, 1) > 0.99f);       // dark at the edge
 
         var soft = ShapeRaster.Rasterise(SpriteSource.Drawn(SpriteShape.SoftCircle, softness: 0.8f), N, N);
         Assert.True(Alpha(soft, N, N / 2, N / 2) > Alpha(soft, N, N / 2, N / 4));
