@@ -183,14 +183,14 @@ public sealed class StageUi
     private void BuildPrompts(GameManager gm, RectTransform root)
     {
         // Settings.
-        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, 980);
+        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, 800);
         gm.settingPanel = sRoot; gm.settingOffPanel = sBack; gm.settingInPanel = sBox.gameObject;
         Captions["pauseTxt"] = Ui.Text("Heading", sBox, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
         Captions["settingTxt"] = Ui.Text("Settings", sBox, Top, new Vector2(0, -230), new Vector2(800, 80), "Settings", 52, Ui.Calm);
-        Captions["soundTxt"] = Ui.Text("SoundLabel", sBox, Centre, new Vector2(-150, 40), new Vector2(420, 110), "Sound", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.soundToggle = Switch("SoundToggle", sBox, new Vector2(230, 40), gm.SoundOnOff);
-        Captions["hapticTxt"] = Ui.Text("HapticLabel", sBox, Centre, new Vector2(-150, -150), new Vector2(420, 110), "Vibration", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.haptieToggle = Switch("HapticToggle", sBox, new Vector2(230, -150), gm.HapticOnOff);
+        Captions["soundTxt"] = Ui.Text("SoundLabel", sBox, Centre, new Vector2(-150, -10), new Vector2(420, 110), "Sound", 60, Ui.Ink, TextAnchor.MiddleLeft);
+        gm.soundToggle = Switch("SoundToggle", sBox, new Vector2(230, -10), gm.SoundOnOff);
+        Captions["hapticTxt"] = Ui.Text("HapticLabel", sBox, Centre, new Vector2(-150, -200), new Vector2(420, 110), "Vibration", 60, Ui.Ink, TextAnchor.MiddleLeft);
+        gm.haptieToggle = Switch("HapticToggle", sBox, new Vector2(230, -200), gm.HapticOnOff);
         Close(sBox, gm.SettingPanelOff);
         sRoot.SetActive(false);
 

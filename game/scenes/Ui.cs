@@ -53,6 +53,8 @@ public static class Ui
         var i = r.gameObject.AddComponent<Image>();
         i.color = color;
         i.sprite = sprite;
+        // Rounded cards keep round corners of their own size however far they stretch.
+        if (sprite is not null && sprite.border != System.Numerics.Vector4.Zero) i.type = ImageType.Sliced;
         i.raycastTarget = taps;
         return i;
     }
