@@ -61,10 +61,10 @@ public sealed class StageUi
         // Stage caption and the two corner buttons.
         gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
         ui.Captions["stageTxt"] = gm.stageTxt;
-        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(120, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
+        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
         Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
         gm.settingbutton = setting.gameObject;
-        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-150, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
+        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-165, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
         Ui.Icon("Icon", rv.transform, Ui.Skip, 70, Color.White, new Vector2(0, 18));
         ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -40), new Vector2(200, 60), "Skip", 40, Color.White);
         gm.rvbutton = rv.gameObject;
@@ -170,12 +170,12 @@ public sealed class StageUi
         }
 
         // Both buttons are tabs on the grid's edge, so they leave with it when the stage starts.
-        var on = Ui.Button("SkinOnButton", panel, new Vector2(1f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOn);
+        var on = Ui.Button("SkinOnButton", panel, new Vector2(1f, 0.5f), new Vector2(140, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOn);
         Ui.Icon("Icon", on.transform, Ui.Star, 84, Color.White, new Vector2(0, 16));
         Captions["skinOnTxt"] = Ui.Text("Label", on.transform, Centre, new Vector2(0, -52), new Vector2(180, 60), "Skins", 38, Color.White);
         gm.skinOnButton = on;
 
-        var off = Ui.Button("SkinOffButton", panel, new Vector2(1f, 0.5f), new Vector2(110, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOff);
+        var off = Ui.Button("SkinOffButton", panel, new Vector2(1f, 0.5f), new Vector2(140, -360), new Vector2(180, 180), Ui.Calm, gm.SkinGridOff);
         Ui.Icon("Icon", off.transform, Ui.Cross, 72, Color.White);
         gm.skinOffButton = off;
     }
