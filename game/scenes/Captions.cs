@@ -17,6 +17,16 @@ public static class Captions
         Sprite.CreateRoundedRect(512, 180, 60, "title_chi"),
     ];
 
+    /// <summary>The title logo's lettering in the device language (row 1 of the caption table), as each language's title picture would show it.</summary>
+    public static void LocaliseTitle(StageUi ui)
+    {
+        if (DataManager.instance is not { } data || data.Script.Count < 2) return;
+        var lang = ScriptManager.LanguageOf(data.systemLanguage);
+        if (!data.Script[1].TryGetValue(lang.column, out var title)) return;
+        ui.TitleText.text = System.Convert.ToString(title, System.Globalization.CultureInfo.InvariantCulture) ?? ui.TitleText.text;
+        ui.TitleText.font = Fonts[lang.font];
+    }
+
     public static void Bind(ScriptManager sm, StageUi ui, GameContent content)
     {
         var c = ui.Captions;

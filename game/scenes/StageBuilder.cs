@@ -43,6 +43,7 @@ public static class StageBuilder
         ctx.Ui = ui;
         var sm = new GameObject("ScriptManager").AddComponent<ScriptManager>();
         Captions.Bind(sm, ui, content);
+        Captions.LocaliseTitle(ui);
 
         foreach (var g in stage.Guards) Place(GuardBuilders, ctx, g);
         foreach (var o in stage.Objects) Place(ObjectBuilders, ctx, o);

@@ -23,6 +23,7 @@ public sealed class StageUi
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
     public Image TitleImage { get; private set; } = null!;
+    public Text TitleText { get; private set; } = null!;
     public required RectTransform HudRoot { get; init; }
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -114,6 +115,7 @@ public sealed class StageUi
         var titleImage = Ui.Image(title, Color.White, Ui.Rounded);
         var titleShadow = Ui.Text("TitleText", title, Centre, new Vector2(0, 4), new Vector2(820, 240), "HUSHWICK", 130, Ui.Ink);
         titleShadow.bold = true;
+        TitleText = titleShadow;
         gm.title = title;
         TitleImage = titleImage;
 
