@@ -56,22 +56,16 @@ public static class ObjectPrefabs
         trigger.center = new Vector3(0f, 1f, 0f);
 
         // An arch facing the camera, lit from inside.
-        Piece("PostL", root.transform, new Vector3(-0.45f, 0.8f, 0f), new Vector3(0.14f, 1.6f, 0.24f), GoalFrame);
-        Piece("PostR", root.transform, new Vector3(0.45f, 0.8f, 0f), new Vector3(0.14f, 1.6f, 0.24f), GoalFrame);
-        Piece("Lintel", root.transform, new Vector3(0f, 1.66f, 0f), new Vector3(1.04f, 0.16f, 0.26f), GoalFrame);
+        Prefabs.Piece("PostL", root.transform, new Vector3(-0.45f, 0.8f, 0f), new Vector3(0.14f, 1.6f, 0.24f), GoalFrame);
+        Prefabs.Piece("PostR", root.transform, new Vector3(0.45f, 0.8f, 0f), new Vector3(0.14f, 1.6f, 0.24f), GoalFrame);
+        Prefabs.Piece("Lintel", root.transform, new Vector3(0f, 1.66f, 0f), new Vector3(1.04f, 0.16f, 0.26f), GoalFrame);
         var light = new GameObject("Light", root.transform);
         light.transform.localPosition = new Vector3(0f, 0.8f, 0f);
         light.transform.localScale = new Vector3(0.76f, 1.6f, 1f);
         var lr = light.AddComponent<MeshRenderer>();
         lr.sharedMesh = Mesh.Quad;
         lr.sharedMaterial = GoalLight;
-        var glow = new GameObject("FloorGlow", root.transform);
-        glow.transform.localPosition = new Vector3(0f, 0.015f, 0f);
-        glow.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
-        glow.transform.localScale = new Vector3(1.5f, 1.5f, 1f);
-        var gs = glow.AddComponent<SpriteRenderer>();
-        gs.sprite = FloorGlow;
-        gs.color = new Color(1f, 0.9f, 0.45f, 0.6f);
+        Prefabs.FlatSprite("FloorGlow", root.transform, new Vector3(0f, 0.015f, 0f), 1.5f, FloorGlow, new Color(1f, 0.9f, 0.45f, 0.6f));
         var shine = new GameObject("Shine", root.transform).AddComponent<ParticleEffect>();
         shine.transform.localPosition = new Vector3(0f, 0.9f, 0f);
         shine.kind = ParticleKind.Glow;
@@ -134,7 +128,7 @@ public static class ObjectPrefabs
 
         var leaf = new GameObject("Leaf", root.transform);
         leaf.transform.localPosition = new Vector3(0f, DoorLeafHeight, 0f);
-        var slab = Piece("Slab", leaf.transform, Vector3.Zero, new Vector3(1f, 1f, 0.3f), DoorMaterials[pair]);
+        var slab = Prefabs.Piece("Slab", leaf.transform, Vector3.Zero, new Vector3(1f, 1f, 0.3f), DoorMaterials[pair]);
         var solid = slab.AddComponent<BoxCollider>();
         solid.carving = true;
         var lockIcon = new GameObject("Lock", leaf.transform);
@@ -173,15 +167,9 @@ public static class ObjectPrefabs
         c.carving = true;
         c.size = new Vector3(1f, 1.2f, 0.3f);
         c.center = new Vector3(0f, -0.4f, 0f);
-        Piece("Gate", root.transform, new Vector3(0f, -0.5f, 0f), new Vector3(0.96f, 1f, 0.22f), GateMaterial);
-        Piece("Cap", root.transform, new Vector3(0f, 0.005f, 0f), new Vector3(0.98f, 0.03f, 0.24f), GateTop);
-        var arrow = new GameObject("Arrow", root.transform);
-        arrow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        arrow.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
-        arrow.transform.localScale = new Vector3(0.18f, 0.18f, 1f);
-        var s = arrow.AddComponent<SpriteRenderer>();
-        s.sprite = WarnIcon;
-        s.color = Color.FromHex("#FF7A45");
+        Prefabs.Piece("Gate", root.transform, new Vector3(0f, -0.5f, 0f), new Vector3(0.96f, 1f, 0.22f), GateMaterial);
+        Prefabs.Piece("Cap", root.transform, new Vector3(0f, 0.005f, 0f), new Vector3(0.98f, 0.03f, 0.24f), GateTop);
+        Prefabs.FlatSprite("Arrow", root.transform, new Vector3(0f, 0.03f, 0f), 0.18f, WarnIcon, Color.FromHex("#FF7A45"));
         root.AddComponent<ObstacleDoorObj>();
         return root;
     }
@@ -233,17 +221,6 @@ public static class ObjectPrefabs
     }
 
     // ---- helpers -------------------------------------------------------------------------------
-
-    private static GameObject Piece(string name, Transform parent, Vector3 localPosition, Vector3 size, Material material)
-    {
-        var g = new GameObject(name, parent);
-        g.transform.localPosition = localPosition;
-        g.transform.localScale = size;
-        var r = g.AddComponent<MeshRenderer>();
-        r.sharedMesh = Mesh.Cube;
-        r.sharedMaterial = material;
-        return g;
-    }
 
     private static Material Emissive(string name, Color color, Color emission) => new(name, color) { emissionColor = emission };
 

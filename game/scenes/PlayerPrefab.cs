@@ -82,24 +82,13 @@ public static class PlayerPrefab
         // The marker lies flat on the floor and slides out ahead as the knob is pushed.
         var aim = new GameObject("Aim", model.transform);
         aim.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        var marker = new GameObject("Marker", aim.transform);
-        marker.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
-        var markerSprite = marker.AddComponent<SpriteRenderer>();
-        markerSprite.sprite = MarkerChevron;
-        markerSprite.color = Color.Black;
-        marker.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+        var markerSprite = Prefabs.FlatSprite("Marker", aim.transform, Vector3.Zero, 0.7f, MarkerChevron, Color.Black);
+        var marker = markerSprite.gameObject;
         marker.SetActive(false);
         move.mousePosTrail = marker;
         move.mousePosSprite = markerSprite;
 
-        var ring = new GameObject("RunRing", model.transform);
-        ring.transform.localPosition = new Vector3(0f, 0.025f, 0f);
-        ring.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
-        ring.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
-        var ringSprite = ring.AddComponent<SpriteRenderer>();
-        ringSprite.sprite = RunRingSprite;
-        ringSprite.color = new Color(1f, 1f, 1f, 0f);
-        move.runSprite = ring;
+        move.runSprite = Prefabs.FlatSprite("RunRing", model.transform, new Vector3(0f, 0.025f, 0f), 1.2f, RunRingSprite, new Color(1f, 1f, 1f, 0f)).gameObject;
 
         var lines = Effect("SpeedLines", model.transform, ParticleKind.SpeedLines, new Color(1f, 0.95f, 0.6f, 0.9f), 0.6f, 0.8f, loop: true);
         lines.transform.localPosition = new Vector3(0f, 0.6f, -0.3f);
