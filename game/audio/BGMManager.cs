@@ -18,13 +18,8 @@ public partial class BGMManager : Behaviour
 
     protected override void Awake()
     {
-        if (Live(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        transform.SetParent(null);
-        DontDestroyOnLoad(gameObject);
+        if (Survivor.RemoveIfCopy(instance, this)) return;
+        Survivor.Keep(this);
         instance = this;
     }
 

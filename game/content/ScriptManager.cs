@@ -84,11 +84,7 @@ public partial class ScriptManager : Behaviour
 
     protected override void Awake()
     {
-        if (Live(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (Survivor.RemoveIfCopy(instance, this)) return;
         instance = this;
     }
 

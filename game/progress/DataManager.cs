@@ -27,11 +27,7 @@ public sealed class DataManager : Behaviour
 
     protected override void Awake()
     {
-        if (Live(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (Survivor.RemoveIfCopy(instance, this)) return;
 
         Input.multiTouchEnabled = false;
         Application.targetFrameRate = 60;
@@ -47,8 +43,7 @@ public sealed class DataManager : Behaviour
         var services = World.Current.Services;
         if (services.Haptics is not SettingHaptics) services.Haptics = new SettingHaptics(services.Haptics);
 
-        transform.SetParent(null);
-        DontDestroyOnLoad(gameObject);
+        Survivor.Keep(this);
         instance = this;
 
         Device.Notifications.CancelAll();
