@@ -36,10 +36,6 @@ public static class StageBench
         var services = DeviceServices.InMemory();
         services.Text = new Text(content);
         host.World.Services = services;
-        DataManager.instance = null;
-        SoundManager.instance = null;
-        BGMManager.instance = null;
-        ScriptManager.instance = null;
         return host;
     }
 

@@ -20,3 +20,17 @@ public static class Survivor
         EngineObject.DontDestroyOnLoad(self.gameObject);
     }
 }
+
+/// <summary>The game's single-instance fields, process-wide; a new run (a new world) starts with none.</summary>
+public static class Instances
+{
+    public static void Reset()
+    {
+        DataManager.instance = null;
+        GameManager.instace = null;
+        PlayerMove.instance = null;
+        ScriptManager.instance = null;
+        SoundManager.instance = null;
+        BGMManager.instance = null;
+    }
+}

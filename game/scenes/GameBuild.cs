@@ -12,6 +12,7 @@ public static class GameBuild
     {
         var previous = World.HasCurrent ? World.Current : null;
         World.Current = world;
+        Instances.Reset();   // a new build is a new run: no instance of an earlier world carries over
         try
         {
             ObjectPrefabs.Register();

@@ -19,9 +19,7 @@ public sealed class GameSoundTests
                 Host.World.Services.Save.Save("StageIndex", 0);
                 Host.World.Services.Save.Save("isSoundUse", false);
             }
-            DataManager.instance = null;
-            SoundManager.instance = null;
-            BGMManager.instance = null;
+            Instances.Reset();
             Host.World.Scenes.AddToBuild("Splash", _ => { });
             Host.World.Scenes.AddToBuild("Lobby", _ => { });
             Host.World.Scenes.AddToBuild("Stage0", _ =>

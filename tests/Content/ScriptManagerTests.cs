@@ -22,8 +22,7 @@ public sealed class ScriptManagerTests
             if (table is null) services.Text = new ContentTextResources();
             else ((MemoryTextResources)services.Text).Texts["ScriptCSV"] = table;
             Host.World.Services = services;
-            DataManager.instance = null;
-            ScriptManager.instance = null;
+            Instances.Reset();
             Host.World.Scenes.AddToBuild("Splash", _ => { });
             Host.World.Scenes.AddToBuild("Lobby", _ => { });
             Host.World.Scenes.AddToBuild("Stage0", _ =>

@@ -55,12 +55,7 @@ internal sealed class FlowGame
             EnemySkins[i] = new Material("guard-skin-" + i);
         }
 
-        GameManager.instace = null;
-        DataManager.instance = null;
-        PlayerMove.instance = null;
-        ScriptManager.instance = null;
-        SoundManager.instance = null;
-        BGMManager.instance = null;
+        Instances.Reset();
 
         Host = new HeadlessHost();
         World.RethrowExceptions = true;

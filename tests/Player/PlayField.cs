@@ -22,10 +22,7 @@ internal sealed class PlayField
 
     private PlayField(Action<PlayField>? extra)
     {
-        GameManager.instace = null;
-        DataManager.instance = null;
-        PlayerMove.instance = null;
-        SoundManager.instance = null;
+        Instances.Reset();
 
         Host = new HeadlessHost();
         World.RethrowExceptions = true;

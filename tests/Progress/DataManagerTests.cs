@@ -21,7 +21,7 @@ public sealed class DataManagerTests
         });
         for (int i = 0; i < stages; i++)
             host.World.Scenes.AddToBuild("Stage" + i, _ => Controller(gv));
-        DataManager.instance = null;
+        Instances.Reset();
         return host;
     }
 

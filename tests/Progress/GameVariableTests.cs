@@ -35,7 +35,7 @@ public sealed class GameVariableTests
         host.World.Scenes.AddToBuild("Splash", _ => { });
         host.World.Scenes.AddToBuild("Lobby", _ => new GameObject("DataManager").AddComponent<DataManager>());
         host.World.Scenes.AddToBuild("Stage", _ => { });
-        DataManager.instance = null;
+        Instances.Reset();
         host.Step();
         host.World.Scenes.LoadScene(1);
         host.Frames(3);

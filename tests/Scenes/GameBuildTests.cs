@@ -17,11 +17,6 @@ public sealed class GameBuildTests
         services ??= DeviceServices.InMemory();
         services.Text = new ContentTextResources(ContentDir, null);
         host.World.Services = services;
-        DataManager.instance = null;
-        SoundManager.instance = null;
-        BGMManager.instance = null;
-        ScriptManager.instance = null;
-        GameManager.instace = null;
         GameBuild.Register(host.World, ContentDir, startStage);
         return host;
     }
