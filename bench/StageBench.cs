@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -8,33 +9,15 @@ namespace Hushwick.Bench;
 /// <summary>The real game headless: launch to the first start screen, each stage's build, a steady stage frame.</summary>
 public static class StageBench
 {
-    private sealed class Text(string dir) : ITextResources
-    {
-        public string? LoadText(string name)
-        {
-            foreach (var ext in new[] { ".csv", ".json", ".txt" })
-            {
-                var p = Path.Combine(dir, "Resources", name + ext);
-                if (File.Exists(p)) return File.ReadAllText(p);
-            }
-            return null;
-        }
-
-        public string Describe(string name) => Path.Combine(dir, "Resources", name);
-    }
-
     private static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "stages"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
+        => ContentTextResources.FindContentDir(AppContext.BaseDirectory)
+           ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
 
     private static HeadlessHost NewGame(string content)
     {
         var host = new HeadlessHost(seed: 3);
         var services = DeviceServices.InMemory();
-        services.Text = new Text(content);
+        services.Text = new ContentTextResources(content, null);
         host.World.Services = services;
         return host;
     }
@@ -47,13 +30,7 @@ public static class StageBench
         long t0 = Stopwatch.GetTimestamp();
         var host = NewGame(content);
         GameBuild.Register(host.World, content);
-        double buildMs = 0;
-        while (host.World.ActiveScene.BuildIndex != 2)
-        {
-            long s = Stopwatch.GetTimestamp();
-            host.Step();
-            buildMs += Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-        }
+        while (host.World.ActiveScene.BuildIndex != 2) host.Step();
         host.Step();
         report.Add("launch: register, splash, lobby, first stage (compute only)", Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms");
 
@@ -90,6 +67,5 @@ public static class StageBench
         var (us, bytes) = BenchReport.Measure(() => host.Step(), quick ? 120 : 600, quick ? 300 : 1500);
         report.Add($"stage frame while running ({files[largest].File})", us, "us (median)");
         report.Add("stage frame while running, bytes per frame", bytes, "B");
-        _ = buildMs;
     }
 }
