@@ -62,7 +62,10 @@ public partial class ScriptManager : Behaviour
     public Text? butMakeNoiseTxt;
     public Sprite[] titleSprite = new Sprite[5];
     public Font[] fonts = new Font[4];
-    public int[] SkinGetStage = [0, 4, 19, 25, 28, 34, 51, 64];
+    public int[] SkinGetStage = [.. DefaultSkinGetStage];
+
+    /// <summary>The stage numbers a new binder shows for the eight skin slots.</summary>
+    public static readonly IReadOnlyList<int> DefaultSkinGetStage = [0, 4, 19, 25, 28, 34, 51, 64];
 
     private const string TableName = "ScriptCSV";
     private const int StageWordRow = 8;

@@ -7,15 +7,8 @@ public static class Captions
 {
     public static readonly Font[] Fonts = [new("eng"), new("kor"), new("jap"), new("chi")];
 
-    /// <summary>Title pictures per language: the badge behind the localised game name.</summary>
-    public static readonly Sprite[] TitleSprites =
-    [
-        Sprite.CreateRoundedRect(512, 180, 60, "title_eng"),
-        Sprite.CreateRoundedRect(512, 180, 60, "title_kor"),
-        Sprite.CreateRoundedRect(512, 180, 60, "title_jap"),
-        Sprite.CreateRoundedRect(512, 180, 60, "title_tai"),
-        Sprite.CreateRoundedRect(512, 180, 60, "title_chi"),
-    ];
+    /// <summary>Title pictures per language: one badge behind the localised lettering (see <see cref="LocaliseTitle"/>).</summary>
+    public static readonly Sprite[] TitleSprites = [.. Enumerable.Repeat(Sprite.CreateRoundedRect(512, 180, 60, "title_badge"), 5)];
 
     /// <summary>The title logo's lettering in the device language (row 1 of the caption table), as each language's title picture would show it.</summary>
     public static void LocaliseTitle(StageUi ui)

@@ -41,9 +41,9 @@ public static class GameBuild
     /// </summary>
     public static int[] SkinStages(IReadOnlyList<StageFile> stages)
     {
-        int[] numbers = [0, 4, 19, 25, 28, 34, 51, 64];
+        var numbers = ScriptManager.DefaultSkinGetStage;
         var result = new int[GameContent.Skins.Length];
-        for (int i = 0; i < result.Length; i++) result[i] = i < numbers.Length ? numbers[i] : 0;
+        for (int i = 0; i < result.Length; i++) result[i] = i < numbers.Count ? numbers[i] : 0;
         for (int s = 0; s < stages.Count; s++)
             if (stages[s].Skin is int skin && skin < result.Length) result[skin] = s + 1;
         return result;

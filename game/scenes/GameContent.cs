@@ -29,7 +29,7 @@ public sealed class GameContent
     public GameVariable GameVariable { get; init; } = new();
 
     /// <summary>The skin grid's stage numbers (stage index + 1) per skin; skin 0 is free.</summary>
-    public int[] SkinGetStage { get; init; } = [0, 4, 19, 25, 28, 34, 51, 64];
+    public int[] SkinGetStage { get; init; } = [.. ScriptManager.DefaultSkinGetStage];
 
     private SoundBank? _sounds;
 
