@@ -560,13 +560,6 @@ public sealed class World
         yield return ActiveScene;
         yield return PersistentScene;
     }
-
-    /// <summary>Every live root object, the active scene first, then the surviving ones.</summary>
-    public IEnumerable<GameObject> AllRoots()
-    {
-        foreach (var r in ActiveScene.roots) yield return r;
-        foreach (var r in PersistentScene.roots) yield return r;
-    }
 }
 
 /// <summary>A list of behaviours for one frame phase; removal leaves a hole that compaction fills in order.</summary>

@@ -183,11 +183,7 @@ public static class ObjectPrefabs
     public static void Register()
     {
         foreach (var kind in Kinds)
-            StageBuilder.ObjectBuilders[kind] = static (ctx, e) =>
-            {
-                var go = FromEntity(ctx.Stage, e)!;
-                if (e.Id is not null) ctx.ById[e.Id] = go;
-            };
+            StageBuilder.ObjectBuilders[kind] = static (ctx, e) => FromEntity(ctx.Stage, e);
         StageBuilder.CameraMoves["ctr"] = static go => go.AddComponent<CTRCameraMove>();
         StageBuilder.CameraMoves["ctr2"] = static go => go.AddComponent<CTR2CameraWalk>();
     }

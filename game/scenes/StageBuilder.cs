@@ -143,7 +143,6 @@ public sealed class StageContext(StageFile stage, GameContent content)
     public Camera Camera { get; set; } = null!;
     public GameObject Player { get; set; } = null!;
     public StageUi Ui { get; set; } = null!;
-    public Dictionary<string, GameObject> ById { get; } = new(StringComparer.Ordinal);
 
     public Vector3 World(StageEntity e) => Stage.CellToWorld(e.Cell.Col, e.Cell.Row);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Hushwick.Game.Scenes;
@@ -290,28 +289,6 @@ public sealed class StageFile
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw Error(path, "must be a whole number");
             if (n < min || n > max) throw Error(path, $"{n} is outside {min}..{max}");
             return n;
-        }
-
-        public float Float(JsonElement e, string name, string path, float? fallback, float min, float max)
-        {
-            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
-                return fallback ?? throw Error(path, "a number is required");
-            if (v.ValueKind != JsonValueKind.Number) throw Error(path, "must be a number");
-            float f = v.GetSingle();
-            if (!float.IsFinite(f) || f < min || f > max)
-                throw Error(path, $"{f.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
-            return f;
-        }
-
-        public bool Bool(JsonElement e, string name, string path, bool fallback)
-        {
-            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-            return v.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Error(path, "must be true or false"),
-            };
         }
 
         /// <summary>A cell given as [column, row] that must lie on the floor.</summary>

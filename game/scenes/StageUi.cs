@@ -24,7 +24,6 @@ public sealed class StageUi
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
     public Image TitleImage { get; private set; } = null!;
     public Text TitleText { get; private set; } = null!;
-    public required RectTransform HudRoot { get; init; }
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -56,7 +55,7 @@ public sealed class StageUi
         gm.bushImage = leaves;
 
         var hud = Ui.Fill("Hud", root);
-        var ui = new StageUi { Canvas = canvas, HudRoot = hud };
+        var ui = new StageUi { Canvas = canvas };
         ui.BuildHints(gm, stage, hud);
 
         // Stage caption and the two corner buttons.
