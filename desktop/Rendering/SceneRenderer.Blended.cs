@@ -138,7 +138,7 @@ internal sealed partial class SceneRenderer
     private void DrawSprite(SpriteRenderer r)
     {
         var sprite = r.sprite!;
-        var colour = r.color;
+        var colour = r.color * sprite.tint;
         if (r.sharedMaterial is { } mat) colour *= mat.color;
         if (colour.A <= 0f) return;
         var ws = sprite.worldSize;

@@ -98,7 +98,7 @@ internal sealed class UiRenderer : IDisposable
         var ppu = PixelsPerUnit(it, r);
         if (IsControlFace(img)) DrawShadow(it, r, img.sprite, ppu);
 
-        var c = RlSpace.ToRl(it.color);
+        var c = RlSpace.ToRl(img.sprite is { } tinted ? it.color * tinted.tint : it.color);
         var sprite = img.sprite;
         if (sprite is null)
         {

@@ -78,6 +78,9 @@ public sealed class Sprite
     public float pixelsPerUnit = DefaultPixelsPerUnit;
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector4 border;
+
+    /// <summary>A colour of the picture itself, multiplied with the colour of whatever draws it (an image's tint).</summary>
+    public Color tint = Color.White;
     public SpriteSource source = SpriteSource.Drawn(SpriteShape.Rect);
 
     public Sprite() { }

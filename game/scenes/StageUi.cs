@@ -147,9 +147,6 @@ public sealed class StageUi
             var pos = new Vector2(-125 + 250 * (i % 2), 420 - 270 * (i / 2));
             var slot = Ui.Rect("Slot" + i, contents, Centre, pos, new Vector2(220, 240));
             var frame = Ui.Image(slot, Color.White, Ui.SlotFrame, taps: true);
-            var tint = slot.gameObject.AddComponent<SlotTint>();
-            tint.frame = frame;
-            tint.selected = Ui.SlotSelected;
             var button = slot.gameObject.AddComponent<Button>();
             button.targetGraphic = frame;
             button.onClick.AddListener(() => gm.SkinClick(index));

@@ -25,7 +25,14 @@ public static class Ui
     public static readonly Sprite Hand = Sprite.CreateShape(SpriteShape.Hand, 128, 128, "hand");
     public static readonly Sprite Leaf = Sprite.CreateLeaf(256, "leaf");
     public static readonly Sprite SlotFrame = Sprite.CreateRoundedRect(256, 256, 48, "slot");
-    public static readonly Sprite SlotSelected = Sprite.CreateShape(SpriteShape.RoundedRect, 256, 256, "slot_selected");
+    /// <summary>The frame of the selected skin slot: the plain frame's shape in the accent colour.</summary>
+    public static readonly Sprite SlotSelected = WithTint(Sprite.CreateRoundedRect(256, 256, 48, "slot_selected"), Accent);
+
+    private static Sprite WithTint(Sprite s, Color tint)
+    {
+        s.tint = tint;
+        return s;
+    }
 
     /// <summary>A rectangle anchored at <paramref name="anchor"/> (0..1 of the parent), with its pivot there too.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
