@@ -15,7 +15,6 @@ public static class GameBuild
         Instances.Reset();   // a new build is a new run: no instance of an earlier world carries over
         try
         {
-            ObjectPrefabs.Register();
             var stages = LoadStages(Path.Combine(contentDir, "stages"));
             var content = new GameContent(contentDir)
             {

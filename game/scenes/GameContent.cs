@@ -53,6 +53,10 @@ public sealed class GameContent
         ("lime on forest", Hex("#D8F0A8"), Hex("#2F6B3A"), Hex("#788868")),
     ];
 
+    /// <summary>The presets as the stage controller holds them: floor and base colours, and the ambient colour apart.</summary>
+    public static readonly GameManager.colorset[] ColorSets = [.. Presets.Select(p => new GameManager.colorset { _colorpreset = [p.Floor, p.Base] })];
+    public static readonly Color[] LightColors = [.. Presets.Select(p => p.Ambient)];
+
     /// <summary>Player and guard colours per skin; the guards always stay darker than the player.</summary>
     public static readonly (string Name, Color Player, Color Guard)[] Skins =
     [

@@ -176,18 +176,6 @@ public static class ObjectPrefabs
 
     // ---- from stage files ----------------------------------------------------------------------
 
-    /// <summary>The kinds this file builds, as the stage builder places them.</summary>
-    public static readonly string[] Kinds = ["goal", "key", "door", "obstacle_door"];
-
-    /// <summary>Hands the stage builder its builders for these kinds and the scripted camera moves; call once.</summary>
-    public static void Register()
-    {
-        foreach (var kind in Kinds)
-            StageBuilder.ObjectBuilders[kind] = static (ctx, e) => FromEntity(ctx.Stage, e);
-        StageBuilder.CameraMoves["ctr"] = static go => go.AddComponent<CTRCameraMove>();
-        StageBuilder.CameraMoves["ctr2"] = static go => go.AddComponent<CTR2CameraWalk>();
-    }
-
     /// <summary>Builds one placed thing of a stage file; null for kinds this file does not know.</summary>
     public static GameObject? FromEntity(StageFile stage, StageEntity e, Transform? parent = null)
     {

@@ -10,57 +10,38 @@ public static class StageBuilder
     public const float BaseDepth = 0.9f;
     public const float WallHeight = 1f;
 
-    /// <summary>Builds into the scene being loaded. Placed-thing kinds register their builders here.</summary>
-    public static readonly Dictionary<string, Action<StageContext, StageEntity>> ObjectBuilders = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, Action<StageContext, StageEntity>> GuardBuilders = new(StringComparer.Ordinal);
-
-    /// <summary>Scripted camera moves by the stage file's "camera" name; each adds its component to the camera.</summary>
-    public static readonly Dictionary<string, Action<GameObject>> CameraMoves = new(StringComparer.Ordinal);
-
     public static void Build(StageFile stage, GameContent content, string? problem = null)
     {
-        var ctx = new StageContext(stage, content);
-
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
-        ctx.GameManager = gm;
         gmGo.AddComponent<StageKeys>().gameManager = gm;
         gm.gameVariable = content.GameVariable;
         gm.tile_material = content.TileMaterial;
         gm.base_mateiral = content.BaseMaterial;
-        gm.color_set = GameContent.Presets.Select(p => new GameManager.colorset { _colorpreset = [p.Floor, p.Base] }).ToArray();
-        gm.lightColorset = GameContent.Presets.Select(p => p.Ambient).ToArray();
+        gm.color_set = GameContent.ColorSets;
+        gm.lightColorset = GameContent.LightColors;
         if (stage.Tutorial is int t) gmGo.AddComponent<TutoManager>().tuto_index = t;
         if (stage.Skin is int s) gmGo.AddComponent<SkinManager>().skin_index = s;
 
-        BuildMap(ctx);
+        BuildMap(stage, content);
         BuildLight();
-        ctx.Camera = BuildCamera(stage);
-        ctx.Player = PlayerPrefab.Build(content);
-        CameraPrefab.Configure(ctx.Camera, ctx.Player);
+        var player = PlayerPrefab.Build(content);
+        BuildCamera(stage, player);
 
         var ui = StageUi.Build(gm, content, stage);
-        ctx.Ui = ui;
         var sm = new GameObject("ScriptManager").AddComponent<ScriptManager>();
         Captions.Bind(sm, ui, content);
         Captions.LocaliseTitle(ui);
 
-        foreach (var g in stage.Guards) Place(GuardBuilders, ctx, g);
-        foreach (var o in stage.Objects) Place(ObjectBuilders, ctx, o);
+        foreach (var o in stage.Objects)
+            if (ObjectPrefabs.FromEntity(stage, o) is null)
+                Log.Warning($"{stage.FileName}: {o.Path}: this build cannot place a '{o.Kind}'; left out");
 
         if (problem is not null) ProblemNote.Show(ui, problem);
     }
 
-    private static void Place(Dictionary<string, Action<StageContext, StageEntity>> builders, StageContext ctx, StageEntity e)
+    private static void BuildMap(StageFile stage, GameContent content)
     {
-        if (builders.TryGetValue(e.Kind, out var build)) build(ctx, e);
-        else Log.Warning($"{ctx.Stage.FileName}: {e.Path}: this build cannot place a '{e.Kind}'; left out");
-    }
-
-    internal static void BuildMap(StageContext ctx)
-    {
-        var stage = ctx.Stage;
-        var content = ctx.Content;
         var map = new GameObject("Map");
         var walkable = new GameObject("WalkAbleTiles", map.transform).transform;
         var walls = new GameObject("Walls", map.transform).transform;
@@ -117,32 +98,15 @@ public static class StageBuilder
         l.intensity = 0.62f;
     }
 
-    /// <summary>The main camera at a three-quarter view from above the start.</summary>
-    public static Camera BuildCamera(StageFile stage)
+    /// <summary>The main camera, posed and linked over the player, with the stage's scripted opening if it has one.</summary>
+    public static Camera BuildCamera(StageFile stage, GameObject player)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(0f, 11.5f, -8.5f);
-        go.transform.eulerAngles = new Vector3(52f, 0f, 0f);
         var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 35f;
-        cam.orthographicSize = 5f;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 200f;
-        go.AddComponent<CameraMove>();
-        if (CameraMoves.TryGetValue(stage.CameraMove, out var add)) add(go);
+        CameraPrefab.Configure(cam, player);
+        CameraPrefab.AddScriptedMove(cam, stage.CameraMove);
         return cam;
     }
-}
-
-/// <summary>What the builders of placed things can reach while a stage is built.</summary>
-public sealed class StageContext(StageFile stage, GameContent content)
-{
-    public StageFile Stage { get; } = stage;
-    public GameContent Content { get; } = content;
-    public GameManager GameManager { get; set; } = null!;
-    public Camera Camera { get; set; } = null!;
-    public GameObject Player { get; set; } = null!;
-    public StageUi Ui { get; set; } = null!;
-
-    public Vector3 World(StageEntity e) => Stage.CellToWorld(e.Cell.Col, e.Cell.Row);
 }
