@@ -213,8 +213,10 @@ internal sealed class UiRenderer : IDisposable
     {
         float a = it.color.A * ShadowAlpha;
         if (a <= 0.004f || r.width <= 0f || r.height <= 0f) return;
-        float corner = sprite is not null && sprite.source.Shape == SpriteShape.RoundedRect && !sprite.source.IsFile
+        bool drawn = sprite is not null && !sprite.source.IsFile;
+        float corner = drawn && sprite!.source.Shape == SpriteShape.RoundedRect
             ? MathF.Min(sprite.border.X > 0f ? sprite.border.X : sprite.source.Corner * Math.Min(sprite.width, sprite.height), MathF.Min(r.width, r.height) * 0.5f)
+            : drawn && sprite!.source.Shape == SpriteShape.Circle ? MathF.Min(r.width, r.height) * 0.5f   // round buttons cast round shadows
             : 4f;
         float border = corner + ShadowSpread;
         // Fractions of the element's own rectangle, reaching beyond it by the spread and dropped below it.

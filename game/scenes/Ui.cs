@@ -79,14 +79,11 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A rounded button with a drop shadow; <paramref name="onClick"/> runs on a tap.</summary>
+    /// <summary>A rounded button (the host draws its drop shadow); <paramref name="onClick"/> runs on a tap.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, Sprite? sprite = null)
     {
         var r = Rect(name, parent, anchor, position, size);
-        var shadow = Rect("Shadow", r, new Vector2(0.5f, 0.5f), new Vector2(0, -10), size);
-        Image(shadow, new Color(0, 0, 0, 0.22f), sprite ?? Rounded);
-        var face = Rect("Face", r, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var img = Image(face, color, sprite ?? Rounded, taps: true);
+        var img = Image(r, color, sprite ?? Rounded, taps: true);
         var b = r.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
