@@ -25,6 +25,9 @@ public sealed record Options
     public bool Trace { get; init; }
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
+
+    /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
+    public string? FrameTimes { get; init; }
     public string? CheckImage { get; init; }
     public bool Help { get; init; }
 }
@@ -51,6 +54,7 @@ public static class CommandLine
           --trace            write one JSON event per line on standard output
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
+          --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
           --help             show this text
 
@@ -112,6 +116,7 @@ public static class CommandLine
                     case "--trace": o = o with { Trace = true }; break;
                     case "--dev": o = o with { Dev = true }; break;
                     case "--test-scene": o = o with { TestScene = true }; break;
+                    case "--frame-times": o = o with { FrameTimes = Value() }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
@@ -131,6 +136,11 @@ public static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.FrameTimes is not null && o.Headless)
+        {
+            error = "--frame-times measures drawn frames; it cannot be used with --headless";
             return null;
         }
         if (o.Realtime && !o.Headless)

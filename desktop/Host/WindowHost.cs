@@ -93,10 +93,13 @@ internal static class WindowHost
         bool wasSuspended = false;
         bool everFocused = false;
         bool screenshotFailed = false;
+        bool firstShown = false;
+        var frameTimes = o.FrameTimes is { } ftPath ? new FrameTimes(ftPath) : null;
 
         while (true)
         {
             long waitStart = Stopwatch.GetTimestamp();
+            frameTimes?.BeginFrame();
             if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
             // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
             if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > StallSeconds) zeroSteps = 2;
@@ -174,10 +177,19 @@ internal static class WindowHost
                     screenshotFailed = true;
                 }
             }
+            long beforeSwap = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            frameTimes?.Shown(world.ActiveScene.BuildIndex, beforeSwap);
+            if (!firstShown)
+            {
+                firstShown = true;
+                // The launch bench waits for this line.
+                log.Write(LogLevel.Info, $"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            }
             raylibShots.Sweep();
             if (last) break;
         }
+        frameTimes?.Write(log);
         int outcome = GameHost.ScriptOutcome(runner, log);
         return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
     }
