@@ -84,13 +84,21 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public static Texture2D Upload(byte[] rgba, int w, int h)
     {
-        Texture2D tex;
+        Image img;
         fixed (byte* p = rgba)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+            img = Raylib.ImageCopy(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        return UploadWithMipmaps(img);
+    }
+
+    /// <summary>
+    /// Uploads <paramref name="img"/> (raylib's, freed here) with its smaller levels made on the CPU: a driver
+    /// without mipmap hardware (a software one) otherwise spends a visible moment the first time it makes them.
+    /// </summary>
+    public static Texture2D UploadWithMipmaps(Image img)
+    {
+        Raylib.ImageMipmaps(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -110,12 +118,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 _log?.Write(LogLevel.Warning, $"sprite picture {path} could not be decoded");
                 return default;
             }
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+            return UploadWithMipmaps(img);
         }
         catch (IOException ex)
         {

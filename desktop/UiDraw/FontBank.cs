@@ -150,9 +150,7 @@ internal sealed unsafe class FontBank : IDisposable
         var set = _charsets[slot];
         var codepoints = new int[set.Count];
         set.CopyTo(codepoints);
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, px, codepoints, codepoints.Length);
-        var builtin = Raylib.GetFontDefault();
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == builtin.Texture.Id)
+        if (!TryLoad(bytes, px, codepoints, out var font))
         {
             if (!_reported[slot])
             {
@@ -162,9 +160,38 @@ internal sealed unsafe class FontBank : IDisposable
             _bytes[slot] = null;
             return BuiltIn();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font, px, builtIn: false, owned: true);
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontFromMemory does, but with the atlas's smaller levels made on the CPU before the
+    /// upload (see <see cref="Rendering.SpriteTextures.UploadWithMipmaps"/>).
+    /// </summary>
+    private static bool TryLoad(byte[] bytes, int px, int[] codepoints, out RlFont font)
+    {
+        const int Padding = 4;
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        var texture = Rendering.SpriteTextures.UploadWithMipmaps(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return false;
+        }
+        font = new RlFont { BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
     }
 
     private FontFace BuiltIn()
