@@ -33,13 +33,26 @@ internal static class WindowHost
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
 
+        // Opening the window takes a good part of the launch: meanwhile a worker makes the world and its build list
+        // (the stage files read, the shared content made, the sounds set rendering) and reads the renderer's files.
+        int seed = o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount;
+        string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
+        var composing = Task.Run(() =>
+        {
+            var w = new World(seed);
+            var h = GameHost.Compose(w, o, services);
+            var r = GameHost.CreateRenderer(log);
+            r.Prepare(contentDir);
+            return (w, h, r);
+        });
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new HostException("cannot open a window (is there a display?); --headless runs without one");
 
         // Automated runs (a frame count or a script) must not depend on where the desktop's focus is,
-        // and do not overwrite the player's remembered window.
+        // and do not overwrite the remembered window placement.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
         RaylibAudioBackend? audio = null;
@@ -55,15 +68,12 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            world = new World(o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount);
+            (world, hooks, renderer) = composing.GetAwaiter().GetResult();
+            World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
-            hooks = GameHost.Compose(world, o, services);
-
-            renderer = GameHost.CreateRenderer(log);
-            string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
             renderer.Load(contentDir);
 
             return Loop(o, services, runner, world, renderer, audio, placement, automated);
