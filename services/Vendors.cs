@@ -63,7 +63,16 @@ public static class Vendors
         SharedPreferences.Reset();
         AndroidJavaClass.Reset();
         AudienceNetwork.AdSettings.Reset();
+        UrlOpener.Opened.Clear();
         AdvertySettings.Reset();
+    }
+
+    /// <summary>Changes how the stand-ins behave from now on, keeping their state (a network that comes and goes).</summary>
+    public static void Configure(VendorSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Ensure();
+        s_settings = settings;
     }
 
     private static void Ensure()
