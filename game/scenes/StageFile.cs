@@ -87,7 +87,16 @@ public sealed class StageFile
         ["door"] = ("key", "door"),
     };
 
-    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal)
+    {
+        [StageGuards.Walk] = [],
+        [StageGuards.Stay] = [],
+        [StageGuards.Turn] = [],
+        [StageGuards.Sleep] = [],
+    };
+
+    /// <summary>The guards with every field read and checked.</summary>
+    public IReadOnlyList<GuardSpec> GuardSpecs { get; init; } = [];
 
     public static StageFile Parse(string json, string fileName)
     {
@@ -133,6 +142,7 @@ public sealed class StageFile
 
             var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
             var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
+            var guardSpecs = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
 
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
@@ -162,6 +172,7 @@ public sealed class StageFile
                 Hints = hints,
                 CameraMove = camera,
                 Guards = guards,
+                GuardSpecs = guardSpecs,
                 Objects = objects,
                 Replay = replay,
             };
@@ -289,6 +300,17 @@ public sealed class StageFile
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw Error(path, "must be a whole number");
             if (n < min || n > max) throw Error(path, $"{n} is outside {min}..{max}");
             return n;
+        }
+
+        /// <summary>An optional finite number within [min, max]; with <paramref name="positive"/>, above zero as well.</summary>
+        public float? OptionalFloat(JsonElement e, string name, string path, float min, float max, bool positive = false)
+        {
+            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw Error(path, "must be a number");
+            float x = (float)d;
+            if (positive && x <= 0f) throw Error(path, $"{x} must be above zero");
+            if (x < min || x > max) throw Error(path, $"{x} is outside {min}..{max}");
+            return x;
         }
 
         /// <summary>A cell given as [column, row] that must lie on the floor.</summary>
