@@ -39,8 +39,8 @@ public static class StageGuards
                 throw p.Error($"{path}.{prop.Name}", $"unknown guard field (known: {string.Join(", ", Fields)})");
 
         float facing = p.OptionalFloat(f, "facing", path + ".facing", -360f, 360f) ?? 0f;
-        float speed = p.OptionalFloat(f, "speed", path + ".speed", 0f, 10f, positive: true) ?? (e.Kind == Sleep ? ChaseSpeed : WalkSpeed);
-        float catchRadius = p.OptionalFloat(f, "catchRadius", path + ".catchRadius", 0f, 3f, positive: true) ?? CatchRadius;
+        float speed = Positive(p, f, "speed", path + ".speed", 10f) ?? (e.Kind == Sleep ? ChaseSpeed : WalkSpeed);
+        float catchRadius = Positive(p, f, "catchRadius", path + ".catchRadius", 3f) ?? CatchRadius;
 
         int rotateSpeed = 1;
         if (f.TryGetProperty("rotateSpeed", out _))
@@ -73,13 +73,21 @@ public static class StageGuards
             if (v.ValueKind != JsonValueKind.Object) throw p.Error(path + ".view", "must be { \"length\": units, \"angle\": degrees }");
             foreach (var prop in v.EnumerateObject())
                 if (prop.Name is not ("length" or "angle")) throw p.Error($"{path}.view.{prop.Name}", "unknown view field (known: length, angle)");
-            viewLength = p.OptionalFloat(v, "length", path + ".view.length", 0f, float.MaxValue, positive: true) ?? ViewLength;
+            viewLength = Positive(p, v, "length", path + ".view.length", float.MaxValue) ?? ViewLength;
             if (viewLength > MaxViewLength)
                 throw p.Error(path + ".view.length", $"{viewLength} is longer than the {MaxViewLength}-unit line of sight, which would not reach the cone's end");
-            viewAngle = p.OptionalFloat(v, "angle", path + ".view.angle", 0f, 360f, positive: true) ?? ViewAngle;
+            viewAngle = Positive(p, v, "angle", path + ".view.angle", 360f) ?? ViewAngle;
         }
 
         return new GuardSpec(e.Kind, path, e.Cell, facing, route, rotateSpeed, speed, viewLength, viewAngle, catchRadius);
+    }
+
+    /// <summary>An optional number above zero and at most <paramref name="max"/>.</summary>
+    private static float? Positive(StageFile.Reader p, JsonElement e, string name, string path, float max)
+    {
+        float? x = p.OptionalFloat(e, name, path, -float.MaxValue, max);
+        if (x <= 0f) throw p.Error(path, $"{x.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be above zero");
+        return x;
     }
 
     /// <summary>Whether a walk over floor cells (side by side, doors included) leads from one cell to the other.</summary>
