@@ -66,19 +66,20 @@ public static class GameBuild
             string name = Path.GetFileName(path);
             try
             {
-                list.Add((name, StageFile.Parse(File.ReadAllText(path), name), null));
+                list.Add((name, StageFile.Load(path), null));
             }
             catch (StageFileException e)
             {
                 Log.Error(e.Message);
                 list.Add((name, Fallback(name), e.Message));
             }
-            catch (IOException e)
-            {
-                string message = $"{name}: cannot be read ({e.Message})";
-                Log.Error(message);
-                list.Add((name, Fallback(name), message));
-            }
+        }
+        if (list.Count == 0)
+        {
+            // Without a single stage the lobby would have nothing to open and stay black.
+            string message = $"stage folder '{dir}' holds no stage files (*.json)";
+            Log.Error(message + ": only a fallback stage is built");
+            list.Add(("missing.json", Fallback("missing.json"), message));
         }
         return list;
     }
