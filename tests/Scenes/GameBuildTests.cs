@@ -64,6 +64,19 @@ public sealed class GameBuildTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void EmptyStageFolderOpensTheFallbackRoom()
+    {
+        var dir = Directory.CreateTempSubdirectory("stages");
+        try
+        {
+            var stage = Assert.Single(GameBuild.LoadStages(dir.FullName));
+            Assert.Contains("holds no stage files", stage.Problem, StringComparison.Ordinal);
+            Assert.Contains(stage.Stage.Objects, o => o.Kind == "goal");
+        }
+        finally { dir.Delete(true); }
+    }
+
     private static void Press(HeadlessHost host, Key key)
     {
         host.World.Input.SetKey(key, true);
