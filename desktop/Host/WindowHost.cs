@@ -42,6 +42,7 @@ internal static class WindowHost
         // and do not overwrite the player's remembered window.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
+        var ads = new Ads.AdOverlay();
         RaylibAudioBackend? audio = null;
         World? world = null;
         TraceHooks? hooks = null;
@@ -65,8 +66,9 @@ internal static class WindowHost
             renderer = GameHost.CreateRenderer(log);
             string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
             renderer.Load(contentDir);
+            ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
         }
         finally
         {
@@ -75,12 +77,13 @@ internal static class WindowHost
             services.Haptics.Rumble = null;
             if (!automated) placement.Save(services.DataDir, log);
             renderer?.Dispose();
+            ads.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer,
+    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
         RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
     {
         var log = services.Log;
@@ -112,6 +115,7 @@ internal static class WindowHost
                 wasSuspended = true;
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
+                ads.Draw(world, rw, rh);
                 Raylib.EndDrawing();
                 continue;
             }
@@ -137,6 +141,8 @@ internal static class WindowHost
                 runner.BeforeFrame(script);
                 pointer = script.Sample;
             }
+            // The ads on screen take the finger first.
+            pointer = ads.Filter(pointer, rw, rh);
             world.Input.SetRaw(pointer.Down, pointer.Position / world.Screen.WindowScale, pointer.Touches);
             RaylibInput.Keys(world.Input, pad);
             bool quit = runner is { QuitRequested: true };
@@ -158,6 +164,7 @@ internal static class WindowHost
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.BeginDrawing();
             renderer.Render(world, rw, rh);
+            ads.Draw(world, rw, rh);
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);

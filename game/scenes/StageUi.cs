@@ -70,6 +70,7 @@ public sealed class StageUi
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
         ui.BuildSkinPanels(gm, content, root);
