@@ -414,14 +414,22 @@ internal sealed class AdOverlay : IDisposable
         return null;
     }
 
+    private Scene? _previewScene;
+    private CPButton[] _previews = [];
+
     private void DrawPreviews(World world, int rw, int rh, float t)
     {
-        var buttons = world.ActiveScene.RootObjects.Count == 0 ? null : GameObject.FindObjectsOfType<CPButton>();
-        if (buttons is null) return;
+        // The buttons are placed with the scene: looked up once per scene.
+        if (!ReferenceEquals(_previewScene, world.ActiveScene))
+        {
+            _previewScene = world.ActiveScene;
+            _previews = GameObject.FindObjectsOfType<CPButton>(includeInactive: true);
+        }
+        var buttons = _previews;
         float ws = world.Screen.WindowScale;
         foreach (var b in buttons)
         {
-            if (!b.isActiveAndEnabled || b._vp is not { isPlaying: true } vp || b._videoList is not { count: > 0 } list || b._mediaIndex >= list.count) continue;
+            if (!EngineObject.Live(b) || !b.isActiveAndEnabled || b._vp is not { isPlaying: true } vp || b._videoList is not { count: > 0 } list || b._mediaIndex >= list.count) continue;
             var r = ((RectTransform)b.transform).GetScreenRect();
             var box = new Rectangle(r.x * ws, rh - (r.y + r.height) * ws, r.width * ws, r.height * ws);
             var entry = list[b._mediaIndex];

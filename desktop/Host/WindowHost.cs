@@ -112,6 +112,7 @@ internal static class WindowHost
             int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             if (suspended)
             {
+                if (!wasSuspended) Ads.AdsWiring.OnFocus(world, false);
                 wasSuspended = true;
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
@@ -122,6 +123,7 @@ internal static class WindowHost
             if (wasSuspended)
             {
                 wasSuspended = false;
+                Ads.AdsWiring.OnFocus(world, true);
                 // GetFrameTime still measures the frames spent away.
                 zeroSteps = 2;
             }
