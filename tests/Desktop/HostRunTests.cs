@@ -78,8 +78,11 @@ public sealed class HostRunTests : IDisposable
     [Fact]
     public void GameEventsTimeScaleSavesAndLogsAreTraced()
     {
-        GameHost.SceneRegistration = (world, o) => world.Scenes.AddToBuild("Stage", _ =>
-            new GameObject("Driver").AddComponent<TraceDriver>());
+        GameHost.SceneRegistration = (world, o) =>
+        {
+            GameWiring.ForwardTelemetry();
+            world.Scenes.AddToBuild("Stage", _ => new GameObject("Driver").AddComponent<TraceDriver>());
+        };
         var r = Run("--headless --frames 3 --trace");
 
         string Event(JsonElement l) => l.GetProperty("event").GetString()!;
