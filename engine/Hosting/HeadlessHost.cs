@@ -57,6 +57,20 @@ public sealed class HeadlessHost
         Step(unscaledStep);
     }
 
+    /// <summary>
+    /// Press and release both before the next frame, as a quick tap or a fast click arrives between two
+    /// frames of a window; the game still sees the press on that frame and the release on the one after.
+    /// </summary>
+    public void Click(float x, float y, float unscaledStep = DefaultStep)
+    {
+        var p = new Vector2(x, y);
+        World.Input.SetRaw(true, p);
+        World.Input.SetRaw(false, p);
+        _down = false;
+        _pos = p;
+        Step(unscaledStep);
+    }
+
     public bool PointerDown => _down;
     public Vector2 PointerPosition => _pos;
 
