@@ -54,7 +54,10 @@ public static class Screen
     public static float dpi => World.Current.Screen.Dpi;
 }
 
-/// <summary>Keys a host may report; game code reads them through <see cref="Input"/>.</summary>
+/// <summary>
+/// Keys a host may report; game code reads them through <see cref="Input"/>. Names follow the keycaps of a
+/// US layout (digits spelled out) so hosts can match them by name.
+/// </summary>
 public enum Key
 {
     None,
@@ -66,6 +69,36 @@ public enum Key
     G,
     F11,
     F12,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    O,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Tab, Backspace, Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpEnter,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
 }
 
 /// <summary>
@@ -167,6 +200,12 @@ public sealed class PointerInput
 
     public bool KeyDown(Key k) => _keysDown.Contains(k);
     public bool KeyHeld(Key k) => _keysHeld.Contains(k);
+
+    /// <summary>Which keys the keyboard's finger answers to (the player may change them).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The player's setting: the run key switches running on and off instead of being held.</summary>
+    public bool RunToggles { get; set; }
 
     /// <summary>A key that went down this frame (any one, when several did), or <see cref="Key.None"/>.</summary>
     public Key AnyKeyDown()

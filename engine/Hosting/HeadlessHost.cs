@@ -43,10 +43,22 @@ public sealed class HeadlessHost
         while (World.unscaledTime < end) Step(unscaledStep);
     }
 
-    // Screen positions in pixels, origin at the bottom left.
-    public void Press(float x, float y) { _down = true; _pos = new Vector2(x, y); }
+    // Screen positions in pixels, origin at the bottom left. Each change reaches the pointer at once, as a
+    // window's events do, so a press and a release before the same frame are both seen.
+    public void Press(float x, float y)
+    {
+        _down = true;
+        _pos = new Vector2(x, y);
+        World.Input.SetRaw(true, _pos);
+    }
+
     public void Move(float x, float y) => _pos = new Vector2(x, y);
-    public void Release() => _down = false;
+
+    public void Release()
+    {
+        _down = false;
+        World.Input.SetRaw(false, _pos);
+    }
 
     /// <summary>Press and release in consecutive frames.</summary>
     public void Tap(float x, float y, float unscaledStep = DefaultStep)
@@ -63,11 +75,8 @@ public sealed class HeadlessHost
     /// </summary>
     public void Click(float x, float y, float unscaledStep = DefaultStep)
     {
-        var p = new Vector2(x, y);
-        World.Input.SetRaw(true, p);
-        World.Input.SetRaw(false, p);
-        _down = false;
-        _pos = p;
+        Press(x, y);
+        Release();
         Step(unscaledStep);
     }
 
