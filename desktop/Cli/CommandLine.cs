@@ -89,7 +89,12 @@ public static class CommandLine
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
                         o = o with { Lang = l };
                         break;
-                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--data-dir":
+                        // An empty value would quietly fall back to the real data folder.
+                        string dir = Value();
+                        if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir expects a folder, not an empty text");
+                        o = o with { DataDir = dir };
+                        break;
                     case "--reset-save": o = o with { ResetSave = true }; break;
                     case "--no-audio": o = o with { NoAudio = true }; break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;

@@ -15,6 +15,7 @@ public sealed class CliTests
     [InlineData("--screenshot a.png", false)]   // needs frames
     [InlineData("--realtime", false)]
     [InlineData("--bogus", false)]
+    [InlineData("--data-dir ", false)]          // an empty folder name would mean the real data folder
     public void ParsesOrNamesTheProblem(string line, bool ok)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);
