@@ -28,6 +28,9 @@ internal static class Program
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
+        if (options.Solve is not null || options.StageMap is not null)
+            return Authoring.AuthoringCommands.Run(options, Console.Out, Console.Error);
+
         // The first Ctrl+C or termination request ends the run cleanly (the trace gets its closing line, the
         // window its saved placement); a second one kills it.
         // A run a signal ended says so in its exit code, the shell's way: 128 + the signal's number.
