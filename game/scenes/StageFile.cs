@@ -88,7 +88,16 @@ public sealed class StageFile
         ["door"] = ("key", "door"),
     };
 
-    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal)
+    {
+        [StageGuards.Walk] = [],
+        [StageGuards.Stay] = [],
+        [StageGuards.Turn] = [],
+        [StageGuards.Sleep] = [],
+    };
+
+    /// <summary>The guards with every field read and checked.</summary>
+    public IReadOnlyList<GuardSpec> GuardSpecs { get; init; } = [];
 
     /// <summary>Stage files are small; anything larger is a mistake that must not exhaust memory.</summary>
     public const int MaxFileBytes = 2 * 1024 * 1024;
@@ -171,6 +180,7 @@ public sealed class StageFile
 
             var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
             var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
+            var guardSpecs = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
 
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
@@ -200,6 +210,7 @@ public sealed class StageFile
                 Hints = hints,
                 CameraMove = camera,
                 Guards = guards,
+                GuardSpecs = guardSpecs,
                 Objects = objects,
                 Replay = replay,
             };
