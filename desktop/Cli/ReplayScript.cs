@@ -7,9 +7,23 @@ public enum ScriptOp { Wait, Press, Move, Release, Tap, Hold, UntilScene, Quit, 
 /// <summary>One line of a pointer script. Positions are window pixels, origin bottom left; times are unscaled seconds.</summary>
 public readonly record struct ScriptCommand(ScriptOp Op, float X, float Y, float Seconds, int Scene, int Line, float X2 = 0, float Y2 = 0);
 
-/// <summary>A script that was refused: names the line and what is wrong with it.</summary>
-public sealed class ScriptException(string message, int line) : Exception(message)
+/// <summary>A script that was refused: names the line and what is wrong with it. Control characters are shown escaped, never sent to the terminal.</summary>
+public sealed class ScriptException(string message, int line) : Exception(Printable(message))
 {
+    /// <summary>The text with every control character as <c>\xNN</c> (or <c>\uNNNN</c>), so a binary script cannot drive the terminal.</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (!char.IsControl(c)) b.Append(c);
+            else if (c <= 0xFF) b.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+        }
+        return b.ToString();
+    }
+
     public int Line { get; } = line;
 }
 

@@ -17,6 +17,7 @@ public static class GameWiring
             ?? throw new HostException($"no content folder found above {AppContext.BaseDirectory}");
         GameBuild.Register(world, contentDir, o.Stage);
         StageKeys.DevKeys = o.Dev;
+        Ads.AdsWiring.Install(world, o);
 
         Trace.StateProvider = w =>
         {
