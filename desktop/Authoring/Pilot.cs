@@ -12,7 +12,10 @@ public readonly record struct LegPlan(bool Run, int WaitFrames)
 }
 
 /// <summary>Where an attempt ended.</summary>
-public enum Outcome { Cleared, Caught, Spotted, Stuck, TimedOut }
+public enum Outcome { Cleared, Caught, Spotted, Heard, Stuck, TimedOut }
+
+/// <summary>What an attempt may let the guards notice: nothing at all, or a "?" but never a "!".</summary>
+public enum Notice { Nothing, Questions }
 
 /// <summary>
 /// Flies a route in the real game with one finger, the way a player would: taps the start screen (and any card
@@ -59,8 +62,8 @@ public sealed class Pilot
         _gates = gates;
     }
 
-    /// <summary>Plays until the stage is cleared, the player is caught or spotted (with <paramref name="spottedFails"/>), stuck, or out of time.</summary>
-    public Outcome Fly(int maxFrames, bool spottedFails)
+    /// <summary>Plays until the stage is cleared, the player is caught, noticed more than <paramref name="allowed"/> lets, stuck, or out of time.</summary>
+    public Outcome Fly(int maxFrames, Notice allowed)
     {
         if (!Open()) return Outcome;
         Leg = 0;
@@ -72,7 +75,8 @@ public sealed class Pilot
             _s.Step();
             Watch.Observe(_s);
             if (Watch.CaughtAt >= 0) return Fail(Outcome.Caught, $"caught on leg {Leg + 1} at {Where()}");
-            if (spottedFails && Watch.Alerts > 0) return Fail(Outcome.Spotted, $"spotted on leg {Leg + 1} at {Where()}");
+            if (Watch.GoalAt < 0 && Watch.Alerts > 0) return Fail(Outcome.Spotted, $"spotted (\"!\") on leg {Leg + 1} at {Where()}");
+            if (Watch.GoalAt < 0 && allowed == Notice.Nothing && Watch.Questions > 0) return Fail(Outcome.Heard, $"heard (\"?\") on leg {Leg + 1} at {Where()}");
             if (Watch.GoalAt >= 0 && !_down && _s.Cleared) return Outcome = Outcome.Cleared;
             if (Watch.GoalAt < 0 && _legBegun && _s.Frame - _bestAt > StuckFrames && _waitLeft <= 0 && !GateShut())
                 return Fail(Outcome.Stuck, $"stuck on leg {Leg + 1} at {Where()}");

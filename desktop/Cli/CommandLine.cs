@@ -25,6 +25,9 @@ public sealed record Options
     public bool Trace { get; init; }
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
+
+    /// <summary>The <c>--ads</c> value: off, on or KEY=VALUE pairs for the ad stand-ins; null keeps the default.</summary>
+    public string? Ads { get; init; }
     public string? CheckImage { get; init; }
 
     /// <summary><c>--solve</c>: a stage index, "all", or a stage file; <c>--rewrite</c> and <c>--check</c> say what it may write.</summary>
@@ -58,6 +61,8 @@ public static class CommandLine
           --realtime         with --headless: pace frames to real time instead of as fast as possible
           --script FILE      drive the pointer from a script (see README)
           --trace            write one JSON event per line on standard output
+          --ads MODE         ad stand-ins: off, on, or KEY=VALUE,... with fill, latency, load-fail, show-fail,
+                             init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
@@ -105,7 +110,12 @@ public static class CommandLine
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
                         o = o with { Lang = l };
                         break;
-                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--data-dir":
+                        // An empty value would quietly fall back to the real data folder.
+                        string dir = Value();
+                        if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir expects a folder, not an empty text");
+                        o = o with { DataDir = dir };
+                        break;
                     case "--reset-save": o = o with { ResetSave = true }; break;
                     case "--no-audio": o = o with { NoAudio = true }; break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
@@ -127,6 +137,12 @@ public static class CommandLine
                     case "--script": o = o with { Script = Value() }; break;
                     case "--trace": o = o with { Trace = true }; break;
                     case "--dev": o = o with { Dev = true }; break;
+                    case "--ads":
+                        string ads = Value();
+                        try { _ = new Hushwick.Services.VendorSettings().With(ads); }
+                        catch (FormatException e) { throw new FormatException($"--ads: {e.Message}"); }
+                        o = o with { Ads = ads };
+                        break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--solve": o = o with { Solve = Value() }; break;
