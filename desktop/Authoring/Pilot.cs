@@ -2,6 +2,7 @@ using System.Numerics;
 using Hushwick.Desktop.Cli;
 using Hushwick.Engine;
 using Hushwick.Game;
+using Hushwick.Game.Scenes;
 
 namespace Hushwick.Desktop.Authoring;
 
@@ -31,6 +32,7 @@ public sealed class Pilot
     private const int OpeningFrames = 72, CardFrames = 36, StuckFrames = 240;
 
     private readonly StageSession _s;
+    private readonly StageFile _stage;
     private readonly IReadOnlyList<Vector2> _points;
     private readonly IReadOnlyList<LegPlan> _legs;
     private readonly IReadOnlyList<Vector2> _gates;
@@ -54,9 +56,10 @@ public sealed class Pilot
     /// <param name="points">Waypoints in world x-z, the first one the start.</param>
     /// <param name="legs">How to take each leg (one fewer than the waypoints).</param>
     /// <param name="gates">Centres of doors and gates on the route: the pilot stands back while one is shut.</param>
-    public Pilot(StageSession session, IReadOnlyList<Vector2> points, IReadOnlyList<LegPlan> legs, IReadOnlyList<Vector2> gates)
+    public Pilot(StageSession session, StageFile stage, IReadOnlyList<Vector2> points, IReadOnlyList<LegPlan> legs, IReadOnlyList<Vector2> gates)
     {
         _s = session;
+        _stage = stage;
         _points = points;
         _legs = legs;
         _gates = gates;
@@ -83,7 +86,7 @@ public sealed class Pilot
         }
     }
 
-    private string Where() => $"({_s.Player.X:0.0}, {_s.Player.Y:0.0}) after {_s.Frame / 60f:0.0} s";
+    private string Where() => $"cell {Solver.CellOf(_stage, _s.Player)} after {_s.Frame / 60f:0.0} s";
 
     private Outcome Fail(Outcome o, string why)
     {

@@ -81,7 +81,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             {
                 attempts++;
                 var session = StageSession.Open(contentDir, stagesDir, index);
-                var pilot = new Pilot(session, points, choice.Select(c => Choices[c]).ToList(), gates);
+                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates);
                 Outcome outcome;
                 try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -107,7 +107,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             }
         }
         return Failed(index, stage,
-            $"no route found: {search.LastFailure}; the nearest approach was ({search.Nearest.X:0.0}, {search.Nearest.Y:0.0}), {search.NearestToGoal:0.0} from the goal", attempts);
+            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
     }
 
     /// <summary>What the attempts so far have shown: the last reason one failed, and the closest any came to the goal.</summary>
@@ -143,6 +143,10 @@ public sealed class Solver(string contentDir, string stagesDir)
 
     /// <summary>Room left around the body when straightening the route: the player's radius and a little.</summary>
     public const float PlayerRadiusClearance = 0.36f;
+
+    /// <summary>The grid cell under a world position, as the stage file names cells.</summary>
+    public static string CellOf(StageFile stage, Vector2 world)
+        => $"[{(int)MathF.Round(world.X) + stage.Start.Col}, {stage.Start.Row - (int)MathF.Round(world.Y)}]";
 
     private static Vector2 ToWorld(StageFile stage, (int Col, int Row) cell)
     {
