@@ -78,8 +78,11 @@ public sealed class HostRunTests : IDisposable
     [Fact]
     public void GameEventsTimeScaleSavesAndLogsAreTraced()
     {
-        GameHost.SceneRegistration = (world, o) => world.Scenes.AddToBuild("Stage", _ =>
-            new GameObject("Driver").AddComponent<TraceDriver>());
+        GameHost.SceneRegistration = (world, o) =>
+        {
+            GameWiring.ForwardTelemetry();
+            world.Scenes.AddToBuild("Stage", _ => new GameObject("Driver").AddComponent<TraceDriver>());
+        };
         var r = Run("--headless --frames 3 --trace");
 
         string Event(JsonElement l) => l.GetProperty("event").GetString()!;
@@ -109,7 +112,8 @@ public sealed class HostRunTests : IDisposable
             World.Current.Services.Save.Save("StageIndex", 3);
             Engine.Time.timeScale = 0f;
             Trace.Emit("sound", ("index", 8), ("pitch", float.NaN), ("t", "taken"));
-            World.Current.Services.Haptics.MediumImpact();
+            // Through the vibration setting, as the game plays them: still one trace line per impact.
+            new Hushwick.Game.SettingHaptics(World.Current.Services.Haptics).MediumImpact();
             Log.Warning("숨어라 \"guard\"\n");
         }
     }
