@@ -59,61 +59,101 @@ public sealed class Solver(string contentDir, string stagesDir)
         return Rate(index, stage, stage.Replay, "checked", 0);
     }
 
+    /// <summary>Legs longer than this are cut, so a patrol can also be waited out halfway along a long hall.</summary>
+    public const float MaxLeg = 2.5f;
+
     public SolveResult Solve(int index, StageFile stage)
     {
         var plan = StageRoutes.Find(stage);
         if (!plan.Found) return Failed(index, stage, plan.Problem!, 0);
         var routes = new StageRoutes(stage);
         var keep = routes.Waypoints(plan.Cells, PlayerRadiusClearance);
-        var points = keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList();
+        // A leg from a hole to its partner is a tunnel: never cut, and its end is where the player comes out.
+        var tunnel = keep.Select((cell, k) => k + 1 < keep.Count && plan.Dives.Contains(cell) && keep[k + 1] == cell + 1).ToList();
+        var (points, exits) = Split(keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList(), tunnel, MaxLeg);
         var gates = stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => ToWorld(stage, o.Cell)).ToList();
 
-        var choice = new int[points.Count - 1];
+        // A route no guard notices at all, else one that raises a "?" but never a "!".
+        var search = new Search(points);
         int attempts = 0;
-        string? lastFailure = null;
-        Vector2 nearest = default;
-        float nearestToGoal = float.PositiveInfinity;
-        var goal = points[^1];
-        while (attempts < MaxAttempts)
+        foreach (var notice in (ReadOnlySpan<Notice>)[Notice.Nothing, Notice.Questions])
         {
-            attempts++;
-            var session = StageSession.Open(contentDir, stagesDir, index);
-            var legs = choice.Select(c => Choices[c]).ToList();
-            var pilot = new Pilot(session, points, legs, gates);
-            Outcome outcome;
-            try { outcome = pilot.Fly(MaxSeconds * 60, spottedFails: true); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            var choice = new int[points.Count - 1];
+            for (int n = 0; n < MaxAttempts; n++)
             {
-                return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);
+                attempts++;
+                var session = StageSession.Open(contentDir, stagesDir, index);
+                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                Outcome outcome;
+                try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);
+                }
+                search.Saw(pilot);
+                if (outcome == Outcome.Cleared)
+                {
+                    var script = ScriptWriter.Write(pilot.Events, index + 2, session.NextScene);
+                    var rated = Rate(index, stage, script, "solved", attempts);
+                    return rated.Ok ? rated : rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
+                }
+                // Try the failing leg another way; when it has none left, reset it and change the one before.
+                int leg = Math.Min(pilot.Leg, choice.Length - 1);
+                while (leg >= 0 && choice[leg] == Choices.Length - 1)
+                {
+                    choice[leg] = 0;
+                    leg--;
+                }
+                if (leg < 0) break;
+                choice[leg]++;
             }
-            foreach (var p in pilot.Watch.Track)
-            {
-                float d = Vector2.Distance(p, goal);
-                if (d < nearestToGoal) { nearestToGoal = d; nearest = p; }
-            }
-            if (outcome == Outcome.Cleared)
-            {
-                var script = ScriptWriter.Write(pilot.Events, index + 2, session.NextScene);
-                var rated = Rate(index, stage, script, "solved", attempts);
-                return rated.Ok ? rated : rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
-            }
-            lastFailure = pilot.Failure;
-            // Try the failing leg another way; when it has none left, reset it and change the one before.
-            int leg = Math.Min(pilot.Leg, choice.Length - 1);
-            while (leg >= 0 && choice[leg] == Choices.Length - 1)
-            {
-                choice[leg] = 0;
-                leg--;
-            }
-            if (leg < 0) break;
-            choice[leg]++;
         }
         return Failed(index, stage,
-            $"no route found: {lastFailure}; the nearest approach was ({nearest.X:0.0}, {nearest.Y:0.0}), {nearestToGoal:0.0} from the goal", attempts);
+            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
+    }
+
+    /// <summary>What the attempts so far have shown: the last reason one failed, and the closest any came to the goal.</summary>
+    private sealed class Search(List<Vector2> points)
+    {
+        public string? LastFailure;
+        public Vector2 Nearest = points[0];
+        public float NearestToGoal = float.PositiveInfinity;
+
+        public void Saw(Pilot pilot)
+        {
+            LastFailure = pilot.Failure ?? LastFailure;
+            foreach (var p in pilot.Watch.Track)
+            {
+                float d = Vector2.Distance(p, points[^1]);
+                if (d < NearestToGoal) { NearestToGoal = d; Nearest = p; }
+            }
+        }
+    }
+
+    /// <summary>Cuts every leg longer than <paramref name="max"/> into equal pieces, except tunnels; returns the points and the tunnels' ends.</summary>
+    public static (List<Vector2> Points, List<int> Exits) Split(List<Vector2> points, IReadOnlyList<bool> tunnel, float max)
+    {
+        var list = new List<Vector2> { points[0] };
+        var exits = new List<int>();
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (tunnel[i - 1]) exits.Add(list.Count);
+            else
+            {
+                int pieces = (int)MathF.Ceiling(Vector2.Distance(points[i - 1], points[i]) / max);
+                for (int k = 1; k < pieces; k++) list.Add(Vector2.Lerp(points[i - 1], points[i], (float)k / pieces));
+            }
+            list.Add(points[i]);
+        }
+        return (list, exits);
     }
 
     /// <summary>Room left around the body when straightening the route: the player's radius and a little.</summary>
     public const float PlayerRadiusClearance = 0.36f;
+
+    /// <summary>The grid cell under a world position, as the stage file names cells.</summary>
+    public static string CellOf(StageFile stage, Vector2 world)
+        => $"[{(int)MathF.Round(world.X) + stage.Start.Col}, {stage.Start.Row - (int)MathF.Round(world.Y)}]";
 
     private static Vector2 ToWorld(StageFile stage, (int Col, int Row) cell)
     {

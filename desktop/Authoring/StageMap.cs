@@ -22,7 +22,7 @@ public static class StageMap
     public static readonly Color Gate = Color.FromHex("#FF7A45");
     public static readonly Color RouteLine = Color.FromHex("#E0245E");
     public static readonly Color GuardBody = Color.FromHex("#5B3C99");
-    public static readonly Color ConeFill = new(1f, 0.35f, 0.2f, 0.28f);
+    public static readonly Color ConeFill = new(1f, 0.55f, 0.1f, 0.45f);
     public static readonly Color PatrolLine = Color.FromHex("#7E57C2");
     public static readonly Color OtherObject = Color.FromHex("#8A8F98");
 
@@ -76,7 +76,7 @@ public static class StageMap
 
         foreach (var e in stage.Objects) DrawObject(img, stage, e, Centre(e.Cell), cell, pairColour);
 
-        foreach (var g in stage.Guards) DrawGuard(img, stage, g, Centre, cell);
+        foreach (var g in stage.GuardSpecs) DrawGuard(img, stage, g, Centre, cell);
 
         // Start: a white ring.
         img.Ring(Centre(stage.Start), cell * 0.42f, MathF.Max(2f, cell / 8f), StartMark);
@@ -136,69 +136,53 @@ public static class StageMap
         }
     }
 
-    /// <summary>A guard: its vision cone from its post, its patrol route through the cells it names, its body.</summary>
-    private static void DrawGuard(Raster img, StageFile stage, StageEntity g, Func<(int, int), Vector2> centre, int cell)
+    /// <summary>
+    /// A guard at its post: its vision cone as far as the walls let it see (a turner's whole sweep as a faint
+    /// disc), its patrol route, its capture ring and its body with a tick the way it faces. Sleepers have no cone.
+    /// </summary>
+    private static void DrawGuard(Raster img, StageFile stage, GuardSpec g, Func<(int, int), Vector2> centre, int cell)
     {
         var at = centre(g.Cell);
         var route = new List<Vector2> { at };
-        if (g.Fields.TryGetProperty("route", out var r) && r.ValueKind == JsonValueKind.Array)
-            foreach (var p in r.EnumerateArray())
-                if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2 && p[0].TryGetInt32(out int pc) && p[1].TryGetInt32(out int pr))
-                    route.Add(centre((pc, pr)));
-        for (int i = 1; i < route.Count; i++) img.Line(route[i - 1], route[i], MathF.Max(1.5f, cell / 10f), PatrolLine, dash: cell * 0.3f);
-        if (route.Count > 2) img.Line(route[^1], route[0], MathF.Max(1.5f, cell / 10f), PatrolLine with { A = 0.5f }, dash: cell * 0.3f);
+        foreach (var c in g.Route) route.Add(centre(c));
+        float line = MathF.Max(1.5f, cell / 10f);
+        for (int i = 1; i < route.Count; i++) img.Line(route[i - 1], route[i], line, PatrolLine, dash: cell * 0.3f);
+        if (route.Count > 2) img.Line(route[^1], route[1], line, PatrolLine with { A = 0.5f }, dash: cell * 0.3f);
 
-        float length = 4f, angle = 60f;
-        if (g.Fields.TryGetProperty("view", out var v) && v.ValueKind == JsonValueKind.Object)
+        // Yaw θ faces (sin θ, cos θ) in x-z; on the picture z runs up.
+        float yaw = g.Facing * MathF.PI / 180f;
+        var facing = new Vector2(MathF.Sin(yaw), -MathF.Cos(yaw));
+        if (g.ViewLength is float length)
         {
-            if (v.TryGetProperty("length", out var l) && l.TryGetSingle(out float lv)) length = lv;
-            if (v.TryGetProperty("angle", out var a) && a.TryGetSingle(out float av)) angle = av;
+            if (g.Kind == StageGuards.Turn) img.FillPolygon(Fan(stage, g.Cell, at, facing, 360f, length, cell), ConeFill with { A = ConeFill.A * 0.4f });
+            img.FillPolygon(Fan(stage, g.Cell, at, facing, g.ViewAngle, length, cell), ConeFill);
         }
-        var facing = Facing(g, route);
-        var cone = new List<Vector2> { at };
-        int steps = Math.Max(4, (int)(angle / 6f));
-        for (int i = 0; i <= steps; i++)
-        {
-            float off = (-angle / 2f + angle * i / steps) * MathF.PI / 180f;
-            cone.Add(at + ConeGeometry.Rotate(facing, off) * length * cell);
-        }
-        img.FillPolygon(cone, ConeFill);
-
-        float catchRadius = g.Fields.TryGetProperty("catchRadius", out var cr) && cr.TryGetSingle(out float crv) ? crv : 0.5f;
-        img.Ring(at, catchRadius * cell, MathF.Max(1f, cell / 14f), GuardBody with { A = 0.7f });
+        img.Ring(at, g.CatchRadius * cell, MathF.Max(1f, cell / 14f), GuardBody with { A = 0.7f });
         img.FillCircle(at, cell * 0.32f, GuardBody);
         img.Line(at, at + facing * cell * 0.45f, MathF.Max(2f, cell / 8f), Color.White);
     }
 
-    /// <summary>
-    /// The way a guard faces on the picture (y down): "facing" as degrees of yaw, a word (up, down, left, right,
-    /// or north, south, west, east), or a cell to look at; without one, towards its first waypoint, else up.
-    /// </summary>
-    private static Vector2 Facing(StageEntity g, List<Vector2> route)
+    /// <summary>The outline of a vision cone, each ray stopped where it meets a cell that is not open floor.</summary>
+    private static List<Vector2> Fan(StageFile stage, (int Col, int Row) from, Vector2 at, Vector2 facing, float angle, float length, int cell)
     {
-        if (g.Fields.TryGetProperty("facing", out var f))
+        var closed = new HashSet<(int, int)>();
+        foreach (var o in stage.Objects)
+            if (o.Kind == "door") closed.Add(o.Cell);
+        var poly = new List<Vector2> { at };
+        int steps = Math.Max(6, (int)(angle / 4f));
+        for (int i = 0; i <= steps; i++)
         {
-            if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float deg))
+            var dir = ConeGeometry.Rotate(facing, (-angle / 2f + angle * i / steps) * MathF.PI / 180f);
+            float reach = 0f;
+            for (float d = 0.05f; d <= length; d += 0.05f)
             {
-                float a = deg * MathF.PI / 180f;
-                return new Vector2(MathF.Sin(a), -MathF.Cos(a));
+                int c = (int)MathF.Round(from.Col + dir.X * d), r = (int)MathF.Round(from.Row + dir.Y * d);
+                if (!stage.IsFloor(c, r) || closed.Contains((c, r))) break;
+                reach = d;
             }
-            if (f.ValueKind == JsonValueKind.String)
-                switch (f.GetString())
-                {
-                    case "up" or "north" or "n" or "far": return new Vector2(0, -1);
-                    case "down" or "south" or "s" or "near": return new Vector2(0, 1);
-                    case "left" or "west" or "w": return new Vector2(-1, 0);
-                    case "right" or "east" or "e": return new Vector2(1, 0);
-                }
-            if (f.ValueKind == JsonValueKind.Array && f.GetArrayLength() == 2 && f[0].TryGetSingle(out float fc) && f[1].TryGetSingle(out float fr))
-            {
-                var d = new Vector2(fc - g.Cell.Col, fr - g.Cell.Row);
-                if (d.LengthSquared() > 1e-6f) return Vector2.Normalize(d);
-            }
+            poly.Add(at + dir * reach * cell);
         }
-        if (route.Count > 1 && Vector2.DistanceSquared(route[1], route[0]) > 1e-6f) return Vector2.Normalize(route[1] - route[0]);
-        return new Vector2(0, -1);
+        return poly;
     }
 
     /// <summary>Every map on one sheet, left to right and top to bottom, each labelled with its stage number.</summary>

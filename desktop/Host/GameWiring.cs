@@ -31,10 +31,14 @@ public static class GameWiring
             return fields.ToArray();
         };
         Trace.TapTarget = w => EventSystem.current?.currentSelectedGameObject?.name;
-        if (!s_traceHooked)
-        {
-            s_traceHooked = true;
-            Telemetry.Emitted += (name, fields) => { if (Trace.Enabled) Trace.Emit(name, fields); };
-        }
+        ForwardTelemetry();
+    }
+
+    /// <summary>The game's own events (sound, music, sdk) go into the trace beside the host's.</summary>
+    internal static void ForwardTelemetry()
+    {
+        if (s_traceHooked) return;
+        s_traceHooked = true;
+        Telemetry.Emitted += (name, fields) => { if (Trace.Enabled) Trace.Emit(name, fields); };
     }
 }

@@ -17,8 +17,10 @@ public class ConeView : Behaviour
     /// <summary>Height of the clipping rays: through walls and doors, above the floor.</summary>
     public const float RayHeight = 0.5f;
 
-    // A still guard's cone only needs re-clipping now and then (a door may open).
+    // A still guard's cone only needs re-clipping now and then (a door may open); a moving one every
+    // other frame, half of the guards on each, which no eye can tell from every frame.
     private const int StillRefreshFrames = 15;
+    private const int MovingRefreshFrames = 2;
     private const float ChasePulseHz = 2.5f;
 
     private Mesh _mesh = null!;
@@ -27,6 +29,7 @@ public class ConeView : Behaviour
     private Vector3 _lastPos = new(float.NaN);
     private Quaternion _lastRot;
     private int _sinceClip;
+    private static int s_stagger;
     private float _chaseAlpha;
 
     protected override void Start()
@@ -35,6 +38,7 @@ public class ConeView : Behaviour
         fan.sharedMesh = _mesh;
         _radii = new float[_mesh.segments + 1];
         _chaseAlpha = chase.color.A;
+        _sinceClip = s_stagger++ & 1;
     }
 
     protected override void LateUpdate()
@@ -56,7 +60,8 @@ public class ConeView : Behaviour
         var t = transform;
         var pos = t.position;
         var rot = t.rotation;
-        if (pos == _lastPos && rot == _lastRot && ++_sinceClip < StillRefreshFrames) return;
+        bool still = pos == _lastPos && rot == _lastRot;
+        if (++_sinceClip < (still ? StillRefreshFrames : MovingRefreshFrames) && !float.IsNaN(_lastPos.X)) return;
         _lastPos = pos;
         _lastRot = rot;
         _sinceClip = 0;

@@ -98,7 +98,7 @@ public static class GuardPrefabs
             fov.AddComponent<Fov>()._enemyController = guard;
             var cone = new GameObject("Cone", fov.transform);
             var mr = cone.AddComponent<MeshRenderer>();
-            mr.sharedMesh = Mesh.CreateFan(viewAngle, length, Math.Clamp((int)(viewAngle / 3f), 8, 48));
+            mr.sharedMesh = Mesh.CreateFan(viewAngle, length, Math.Clamp((int)(viewAngle / 4f), 8, 48));
             mr.sharedMaterial = ConeCalm;
             var view = cone.AddComponent<ConeView>();
             view.enemy = guard;

@@ -26,6 +26,15 @@ public sealed class SolverTests
         }
         """;
 
+    // A guard walks the long cross hall the route must cross: running straight up meets it, so the crossing waits for its back.
+    private const string Patrol = """
+        {
+          "grid": [ "#############", "###.#########", "###.#########", "#...........#", "###.#########", "###.#########", "###S#########", "#############" ],
+          "guards": [ { "kind": "walk", "at": [1, 3], "facing": 90, "route": [[11, 3], [1, 3]] } ],
+          "objects": [ { "kind": "goal", "at": [3, 1] } ]
+        }
+        """;
+
     private const string WalledOff = """
         {
           "grid": [ "#####", "#...#", "#####", "#...#", "#.S.#", "#####" ],
@@ -63,6 +72,30 @@ public sealed class SolverTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void APatrolIsWaitedOutInsteadOfRunIntoAndTheRouteIsRated()
+    {
+        var (solver, stage, dir) = Fixture(Patrol);
+        try
+        {
+            // The straight dash is seen: the stored replay that does it fails the check.
+            var dash = solver.Check(0, StageFile.Parse(Patrol.Replace("\"objects\"", $"\"replay\": {Json(Dash)}, \"objects\""), "01-fixture.json"));
+            Assert.Equal("failed", dash.Status);
+
+            var found = solver.Solve(0, stage);
+            Assert.True(found.Ok, found.Problem);
+            Assert.True(found.Attempts > 1, "the first, straight attempt should have failed");
+            Assert.Equal(0, found.Alerts);
+            Assert.True(found.ConeMargin is >= 0f and < 3f, $"cone margin {found.ConeMargin}");
+            Assert.True(found.CatchMargin < 4f, $"catch margin {found.CatchMargin}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static readonly string[] Dash = ["until scene 2 20", "wait 1.19", "tap 540 600", "wait 0.59", "press 540 960", "move 540 1260", "hold 4", "release", "until scene 2 10"];
+
+    private static string Json(string[] lines) => "[" + string.Join(", ", lines.Select(l => $"\"{l}\"")) + "]";
 
     [Fact]
     public void AStageWithNoRouteSaysSoAndNamesTheNearestApproach()

@@ -50,3 +50,25 @@ public sealed class GuardFileTests
         Assert.Equal("g.json: " + problem, e.Message);
     }
 }
+
+public sealed class ShippedGuardTests
+{
+    /// <summary>Fair starts: when play begins no cone reaches the start cell, walls or not.</summary>
+    [Fact]
+    public void NoConeCoversTheStartWhenPlayBegins()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(Scenes.GameBuildTests.ContentDir, "stages"), "*.json"))
+        {
+            var s = StageFile.Parse(File.ReadAllText(file), Path.GetFileName(file));
+            foreach (var g in s.GuardSpecs)
+            {
+                if (g.ViewLength is not float length) continue;
+                var at = s.CellToWorld(g.Cell.Col, g.Cell.Row);
+                var to = -at;
+                float distance = to.Length() - 0.5f;
+                float off = MathF.Abs(Hushwick.Engine.Mathf.DeltaAngle(g.Facing, MathF.Atan2(to.X, to.Z) * 180f / MathF.PI));
+                Assert.False(distance < length && off < g.ViewAngle / 2f + 10f, $"{s.FileName}: {g.Path} can see the start");
+            }
+        }
+    }
+}

@@ -107,6 +107,14 @@ internal sealed class FlowGame
 
     public void TapStart() => Host.Tap(StartSpot.X, StartSpot.Y);
 
+    /// <summary>Presses and releases on the middle of an interface element, both between two frames (a quick tap).</summary>
+    public void Click(GameObject element)
+    {
+        var c = element.rectTransform!.GetScreenRect().center;
+        Host.Click(c.X, c.Y);
+        Host.Step();
+    }
+
     /// <summary>Taps the middle of an interface element, through the event system.</summary>
     public void Tap(GameObject element)
     {

@@ -39,6 +39,8 @@ public sealed class AdsPlaythroughTests
                 if (s == SkipStage)
                 {
                     host.StepUntil(() => fill == 0 || AdsManager.IsRewardedReady(), "a rewarded ad is loaded", 60 * 60);
+                    // The skip button shows once the stage has started; closing its prompt then resumes play.
+                    GameManager.instace!.StartpanelOffSeq();
                     GameManager.instace!.RVButtonON();
                     host.Frames(2);
                     if (fill > 0)
