@@ -136,18 +136,16 @@ public static partial class ObjectPrefabs
 
     private static GameObject BranchPiece(string name, Transform root, float side, bool twig)
     {
+        // The halves lie a little crooked, as a real branch does, each twig leaving at its own angle.
         var pivot = new GameObject(name, root);
-        pivot.transform.localPosition = new Vector3(0f, 0f, twig ? 0.02f : 0f);
+        pivot.transform.localPosition = new Vector3(0.004f * side, 0f, twig ? 0.02f * side : 0f);
+        pivot.transform.localRotation = Rotation.Euler(0f, twig ? -32f * side : 4f * side, 0f);
         if (!twig)
         {
             Part("Bark", pivot.transform, new Vector3(0.2f * side, 0.045f, 0f), new Vector3(0.38f, 0.08f, 0.08f), Bark).GetComponent<MeshRenderer>()!.blobShadow = true;
             Part("Break", pivot.transform, new Vector3(0.012f * side, 0.045f, 0f), new Vector3(0.025f, 0.07f, 0.07f), BarkTip);
         }
-        else
-        {
-            var twigGo = Part("Twig", pivot.transform, new Vector3(0.24f * side, 0.035f, 0.07f), new Vector3(0.18f, 0.045f, 0.045f), Bark);
-            twigGo.transform.localRotation = Rotation.Euler(0f, -35f * side, 0f);
-        }
+        else Part("Twig", pivot.transform, new Vector3(0.26f * side, 0.035f, 0f), new Vector3(0.18f, 0.045f, 0.045f), Bark);
         return pivot;
     }
 
