@@ -25,7 +25,19 @@ public sealed record Options
     public bool Trace { get; init; }
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
+
+    /// <summary>The <c>--ads</c> value: off, on or KEY=VALUE pairs for the ad stand-ins; null keeps the default.</summary>
+    public string? Ads { get; init; }
     public string? CheckImage { get; init; }
+
+    /// <summary><c>--solve</c>: a stage index, "all", or a stage file; <c>--rewrite</c> and <c>--check</c> say what it may write.</summary>
+    public string? Solve { get; init; }
+    public bool Rewrite { get; init; }
+    public bool CheckOnly { get; init; }
+
+    /// <summary><c>--stage-map</c>: a stage index, "all" or "sheet", and the PNG (or folder for "all") to write.</summary>
+    public string? StageMap { get; init; }
+    public string? StageMapPath { get; init; }
     public bool Help { get; init; }
 }
 
@@ -49,9 +61,18 @@ public static class CommandLine
           --realtime         with --headless: pace frames to real time instead of as fast as possible
           --script FILE      drive the pointer from a script (see README)
           --trace            write one JSON event per line on standard output
+          --ads MODE         ad stand-ins: off, on, or KEY=VALUE,... with fill, latency, load-fail, show-fail,
+                             init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
+          --solve N|all|FILE play each stage's replay and rate it; search for a route where the replay is
+                             missing or fails, and write the found replay into the stage file
+          --rewrite          with --solve: search anew and write the found replay even where the old one passes
+          --check            with --solve: only play and rate the replays, write nothing
+          --stage-map N|all|sheet PATH
+                             draw a top-down map of stage index N (PNG), of every stage into the folder PATH,
+                             or a contact sheet of every stage as one PNG
           --help             show this text
 
         exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved),
@@ -89,7 +110,12 @@ public static class CommandLine
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
                         o = o with { Lang = l };
                         break;
-                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--data-dir":
+                        // An empty value would quietly fall back to the real data folder.
+                        string dir = Value();
+                        if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir expects a folder, not an empty text");
+                        o = o with { DataDir = dir };
+                        break;
                     case "--reset-save": o = o with { ResetSave = true }; break;
                     case "--no-audio": o = o with { NoAudio = true }; break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
@@ -111,8 +137,21 @@ public static class CommandLine
                     case "--script": o = o with { Script = Value() }; break;
                     case "--trace": o = o with { Trace = true }; break;
                     case "--dev": o = o with { Dev = true }; break;
+                    case "--ads":
+                        string ads = Value();
+                        try { _ = new Hushwick.Services.VendorSettings().With(ads); }
+                        catch (FormatException e) { throw new FormatException($"--ads: {e.Message}"); }
+                        o = o with { Ads = ads };
+                        break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
+                    case "--solve": o = o with { Solve = Value() }; break;
+                    case "--rewrite": o = o with { Rewrite = true }; break;
+                    case "--check": o = o with { CheckOnly = true }; break;
+                    case "--stage-map":
+                        string which = Value();
+                        o = o with { StageMap = which, StageMapPath = Value() };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -131,6 +170,16 @@ public static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if ((o.Rewrite || o.CheckOnly) && o.Solve is null)
+        {
+            error = "--rewrite and --check only apply with --solve";
+            return null;
+        }
+        if (o.Rewrite && o.CheckOnly)
+        {
+            error = "--rewrite and --check cannot be used together";
             return null;
         }
         if (o.Realtime && !o.Headless)

@@ -50,7 +50,7 @@ internal static class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
-            Raylib.SetTargetFPS(60);
+            // No raylib frame limit: FramePacer waits instead, polling input meanwhile.
             if (saved is not null && saved.IsVisibleOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -85,6 +85,10 @@ internal static class WindowHost
     {
         var log = services.Log;
         var mixer = new PointerMixer();
+        using var raw = XRawButtons.TryOpen();
+        var pump = new InputPump(raw);
+        var pacer = new FramePacer();
+        var run = new RunLatch();
         var script = new ScriptPointer(world);
         var raylibShots = new RaylibCaptureCleanup();
         int stepped = 0;
@@ -96,6 +100,7 @@ internal static class WindowHost
 
         while (true)
         {
+            float frameSeconds = pacer.BeginFrame();
             long waitStart = Stopwatch.GetTimestamp();
             if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
             // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
@@ -113,16 +118,21 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
                 Raylib.EndDrawing();
+                // What was pressed meanwhile belongs to no frame of the game.
+                pump.Clear();
+                pump.Collect(rw, rh, RaylibInput.Pad());
+                pump.Clear();
+                pacer.Wait(pump);
                 continue;
             }
             if (wasSuspended)
             {
                 wasSuspended = false;
-                // GetFrameTime still measures the frames spent away.
+                // The pacer still measures the frames spent away.
                 zeroSteps = 2;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (RaylibInput.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            if (pump.Pressed(KeyboardKey.F11) || (RaylibInput.AltHeld && pump.Pressed(KeyboardKey.Enter)))
             {
                 Raylib.ToggleBorderlessWindowed();
                 zeroSteps = 2;
@@ -131,18 +141,27 @@ internal static class WindowHost
             PhoneScreen.Apply(world.Screen, rw, rh);
 
             int pad = RaylibInput.Pad();
-            var pointer = mixer.Mix(RaylibInput.RealPointer(rw, rh), RaylibInput.Intent(pad), rw, rh);
+            float k = world.Screen.WindowScale;
+            var intent = RaylibInput.Intent(pad, pump, world.Input, run);
+            PointerSample pointer;
             if (runner is not null && !runner.Finished)
             {
                 runner.BeforeFrame(script);
+                foreach (var c in script.TakeClicks()) Click(world.Input, c / k);
                 pointer = script.Sample;
             }
-            world.Input.SetRaw(pointer.Down, pointer.Position / world.Screen.WindowScale, pointer.Touches);
-            RaylibInput.Keys(world.Input, pad);
+            else
+            {
+                // Every change since the last frame, in order: a quick tap's press and release both reach the game.
+                foreach (var c in pump.PointerChanges) world.Input.SetRaw(c.Down, c.Position / k, c.Touches);
+                pointer = mixer.Mix(pump.Real, intent, rw, rh);
+            }
+            world.Input.SetRaw(pointer.Down, pointer.Position / k, pointer.Touches);
+            RaylibInput.Keys(world.Input, pump, pad);
             bool quit = runner is { QuitRequested: true };
 
             services.Pump();
-            float dt = zeroSteps > 0 ? 0f : Raylib.GetFrameTime();
+            float dt = zeroSteps > 0 ? 0f : frameSeconds;
             if (zeroSteps > 0) zeroSteps--;
             // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
             // counting it whole would skip the opening fades, so it counts as one ordinary frame.
@@ -155,7 +174,8 @@ internal static class WindowHost
             }
             bool last = quit || (o.Frames is int n && stepped >= n);
 
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool f12 = pump.Pressed(KeyboardKey.F12);
+            pump.Clear();
             Raylib.BeginDrawing();
             renderer.Render(world, rw, rh);
             if (f12)
@@ -177,9 +197,17 @@ internal static class WindowHost
             Raylib.EndDrawing();
             raylibShots.Sweep();
             if (last) break;
+            pump.Collect(rw, rh, pad);
+            pacer.Wait(pump);
         }
         int outcome = GameHost.ScriptOutcome(runner, log);
         return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
+    }
+
+    private static void Click(PointerInput input, System.Numerics.Vector2 at)
+    {
+        input.SetRaw(true, at);
+        input.SetRaw(false, at);
     }
 
     private static void Rumble(float left, float right, float seconds)
@@ -235,6 +263,25 @@ internal static class WindowHost
         public void PointerDown(float x, float y) => Sample = new PointerSample(true, new Vector2(x, y), 1);
         public void PointerMove(float x, float y) => Sample = Sample with { Position = new Vector2(x, y) };
         public void PointerUp() => Sample = Sample with { Down = false, Touches = 0 };
+
+        private readonly List<Vector2> _clicks = new();
+
+        public void PointerClick(float x, float y)
+        {
+            _clicks.Add(new Vector2(x, y));
+            Sample = new PointerSample(false, new Vector2(x, y), 0);
+        }
+
+        /// <summary>The clicks of this frame, each a press and a release before the frame (taken once).</summary>
+        public List<Vector2> TakeClicks()
+        {
+            _taken.Clear();
+            _taken.AddRange(_clicks);
+            _clicks.Clear();
+            return _taken;
+        }
+
+        private readonly List<Vector2> _taken = new();
     }
 
     /// <summary>

@@ -63,6 +63,12 @@ public sealed partial class EventSystem
 
     internal EventSystem(World world) => _world = world;
 
+    /// <summary>
+    /// The player's text size (1, 1.25 or 1.5): hosts draw every text this much larger, as far as its
+    /// longest word still fits its box. Taps and layout are unchanged.
+    /// </summary>
+    public float textScale = 1f;
+
     /// <summary>The running world's event system.</summary>
     public static EventSystem current => World.Current.UI;
 

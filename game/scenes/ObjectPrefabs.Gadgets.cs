@@ -50,13 +50,13 @@ public static partial class ObjectPrefabs
         var p = new StageFile.Reader(stage.FileName);
         switch (e.Kind)
         {
-            case "bush": return Bush(at, p.OptionalNumber(e.Fields, "size", e.Path + ".size", 0f, float.MaxValue) ?? 1f, parent);
+            case "bush": return Bush(at, p.OptionalFloat(e.Fields, "size", e.Path + ".size", 0f, float.MaxValue) ?? 1f, parent);
             case "branch": return Branch(at, Number(p, e, "radius"), CellYaw(e), parent);
             case "alarm": return Alarm(at, e.Id!, Number(p, e, "radius"), parent);
             case "alarm_button": return AlarmButton(at, p.RequiredString(e.Fields, "alarm", e.Path + ".alarm"), parent);
             case "cctv":
                 return Cctv(at, e.Id!, p.RequiredString(e.Fields, "facing", e.Path + ".facing"), Number(p, e, "length"),
-                    p.OptionalNumber(e.Fields, "sweep", e.Path + ".sweep", 0f, float.MaxValue) ?? 0f, parent);
+                    p.OptionalFloat(e.Fields, "sweep", e.Path + ".sweep", 0f, float.MaxValue) ?? 0f, parent);
             case "cctv_button": return CctvButton(at, p.RequiredString(e.Fields, "cctv", e.Path + ".cctv"), parent);
             case "speed_pad": return SpeedPad(at, parent);
             case "hole": return Hole(at, e.Id!, p.RequiredString(e.Fields, "pair", e.Path + ".pair"), parent);
@@ -64,7 +64,7 @@ public static partial class ObjectPrefabs
         }
 
         static float Number(StageFile.Reader p, StageEntity e, string field)
-            => p.OptionalNumber(e.Fields, field, $"{e.Path}.{field}", 0f, float.MaxValue, above: true)
+            => p.OptionalFloat(e.Fields, field, $"{e.Path}.{field}", 0f, float.MaxValue)
                ?? throw p.Error($"{e.Path}.{field}", "a number is required");
     }
 
