@@ -21,10 +21,12 @@ internal sealed class GadgetField
     private GadgetField(string json)
     {
         Stage = StageFile.Parse(json, "test.json");
-        Field = PlayField.Open(_ =>
+        Field = PlayField.Open(field =>
         {
             var gm = GameObject.FindObjectOfType<GameManager>(includeInactive: true)!;
             var canvas = GameObject.Find("StageCanvas")!.transform;
+            gm._enemyskins = field.Content.EnemySkins;
+            gm._charskins = field.Content.CharSkins;
             gm.bushFocus = UiImage("BushFocus", canvas);
             gm.HoleFocus = UiImage("HoleFocus", canvas);
             gm.bushImage = [UiImage("Leaf0", canvas).rectTransform, UiImage("Leaf1", canvas).rectTransform, UiImage("Leaf2", canvas).rectTransform];
@@ -37,6 +39,7 @@ internal sealed class GadgetField
                 sm.sounds[i] = new Sound { name = "S" + i, clip = AudioClip.Create("c" + i, 441, 1, 44100), Volumn = 1f };
 
             foreach (var e in Stage.Objects) ObjectPrefabs.FromEntity(Stage, e);
+            foreach (var g in Stage.GuardSpecs) GuardPrefabs.Build(Stage, g, field.Content);
         });
         // Starts run on the first frame; the player waits off to the side.
         Put(new Vector3(-50f, 0f, -50f));

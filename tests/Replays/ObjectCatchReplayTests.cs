@@ -24,9 +24,23 @@ public sealed class ObjectCatchReplayTests
         hold 2.0
         """;
 
+    /// <summary>Stage 7: walks quietly up to the middle island and stands on the branch by the sleeper, which wakes and comes.</summary>
+    private const string BranchBySleeper = """
+        until scene 8 20
+        wait 1.2
+        tap 540 600
+        wait 0.8
+        tap 540 960
+        wait 0.6
+        drag 540 960 536 1080 0.1
+        hold 5.6
+        release
+        """;
+
     [Theory]
-    [InlineData("06-back-door.json", IntoTheLaser)]
-    public void ACatchReopensTheSameStageWithTheSaveUnchanged(string file, string script)
+    [InlineData("06-back-door.json", IntoTheLaser, false)]
+    [InlineData("07-stepping-stones.json", BranchBySleeper, true)]
+    public void ACatchReopensTheSameStageWithTheSaveUnchanged(string file, string script, bool byGuard)
     {
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
         int index = stages.FindIndex(s => s.File == file);
@@ -34,7 +48,6 @@ public sealed class ObjectCatchReplayTests
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
         var opened = host.World.ActiveScene;
         var save = (MemorySaveStore)host.World.Services.Save;
-        var before = Snapshot(save);
 
         var runner = new ScriptRunner(ReplayScript.Parse(script, file));
         var target = new Target(host);
@@ -46,8 +59,20 @@ public sealed class ObjectCatchReplayTests
             host.Step(Step);
         }
         Assert.Null(runner.Failure);
-        Assert.Equal(4, player._ani.GetInteger("animation"));
+        // Taken once play runs: a stage that gives a skin has saved it by then.
+        var before = Snapshot(save);
+        var branch = GameObject.FindObjectsOfType<BranchObj>().FirstOrDefault(b => !b.GetComponent<Collider>()!.enabled);
+        Assert.Equal(byGuard, branch is not null);
+
+        EnemyController? catcher = null;
+        host.StepUntil(() =>
+        {
+            catcher ??= GameObject.FindObjectsOfType<EnemyController>().FirstOrDefault(g => g.stateIndex == EnemyController._state.Catch);
+            return player._ani.GetInteger("animation") == 4;
+        }, "the catch", 600);
         Assert.False(player.enabled);
+        if (byGuard) Assert.IsType<SleepEnemy>(catcher);
+        else Assert.Null(catcher);
 
         host.StepUntil(() => !ReferenceEquals(host.World.ActiveScene, opened), "the stage reopens", 300);
         Assert.Equal(index + 2, host.World.ActiveScene.BuildIndex);
