@@ -2,6 +2,7 @@ using System.Numerics;
 using Hushwick.Desktop.Cli;
 using Hushwick.Engine;
 using Hushwick.Game;
+using Hushwick.Game.Scenes;
 
 namespace Hushwick.Desktop.Authoring;
 
@@ -31,9 +32,11 @@ public sealed class Pilot
     private const int OpeningFrames = 72, CardFrames = 36, StuckFrames = 240;
 
     private readonly StageSession _s;
+    private readonly StageFile _stage;
     private readonly IReadOnlyList<Vector2> _points;
     private readonly IReadOnlyList<LegPlan> _legs;
     private readonly IReadOnlyList<Vector2> _gates;
+    private readonly IReadOnlyList<int> _exits;
 
     public List<PointerEvent> Events { get; } = new();
     public RunWatch Watch { get; } = new();
@@ -54,9 +57,13 @@ public sealed class Pilot
     /// <param name="points">Waypoints in world x-z, the first one the start.</param>
     /// <param name="legs">How to take each leg (one fewer than the waypoints).</param>
     /// <param name="gates">Centres of doors and gates on the route: the pilot stands back while one is shut.</param>
-    public Pilot(StageSession session, IReadOnlyList<Vector2> points, IReadOnlyList<LegPlan> legs, IReadOnlyList<Vector2> gates)
+    /// <param name="exits">Waypoints where the player comes out of a hole, the leg before each being a tunnel.</param>
+    public Pilot(StageSession session, StageFile stage, IReadOnlyList<Vector2> points, IReadOnlyList<LegPlan> legs, IReadOnlyList<Vector2> gates,
+        IReadOnlyList<int>? exits = null)
     {
+        _exits = exits ?? [];
         _s = session;
+        _stage = stage;
         _points = points;
         _legs = legs;
         _gates = gates;
@@ -78,12 +85,13 @@ public sealed class Pilot
             if (Watch.GoalAt < 0 && Watch.Alerts > 0) return Fail(Outcome.Spotted, $"spotted (\"!\") on leg {Leg + 1} at {Where()}");
             if (Watch.GoalAt < 0 && allowed == Notice.Nothing && Watch.Questions > 0) return Fail(Outcome.Heard, $"heard (\"?\") on leg {Leg + 1} at {Where()}");
             if (Watch.GoalAt >= 0 && !_down && _s.Cleared) return Outcome = Outcome.Cleared;
+            if (_dove) _bestAt = _s.Frame;
             if (Watch.GoalAt < 0 && _legBegun && _s.Frame - _bestAt > StuckFrames && _waitLeft <= 0 && !GateShut())
                 return Fail(Outcome.Stuck, $"stuck on leg {Leg + 1} at {Where()}");
         }
     }
 
-    private string Where() => $"({_s.Player.X:0.0}, {_s.Player.Y:0.0}) after {_s.Frame / 60f:0.0} s";
+    private string Where() => $"cell {Solver.CellOf(_stage, _s.Player)} after {_s.Frame / 60f:0.0} s";
 
     private Outcome Fail(Outcome o, string why)
     {
@@ -137,9 +145,43 @@ public sealed class Pilot
         _down = false;
     }
 
+    private bool _dove, _tapped;
+
+    /// <summary>
+    /// Down a hole: the finger lets go, and once the player waits under the partner hole a tap brings it out;
+    /// the route goes on from the hole it came out of.
+    /// </summary>
+    private bool Tunnel()
+    {
+        if (_s.Diving)
+        {
+            if (!_dove) { _dove = true; _tapped = false; }
+            if (_down) { Release(); return true; }
+            if (!_tapped && PlayerMove.instance!.transform.position.Y < UnderGround)
+            {
+                _tapped = true;
+                Tap(StageSession.CentreX, StageSession.CentreY);
+            }
+            return true;
+        }
+        if (!_dove) return false;
+        _dove = false;
+        var p = _s.Player;
+        int best = -1;
+        foreach (int e in _exits)
+            if (e > Leg && e < _points.Count - 1 && (best < 0 || Vector2.Distance(_points[e], p) < Vector2.Distance(_points[best], p))) best = e;
+        if (best >= 0) Leg = best;
+        _legBegun = false;
+        return false;
+    }
+
+    /// <summary>Below this height the player waits inside a tunnel.</summary>
+    private const float UnderGround = -0.5f;
+
     /// <summary>One frame's decision: stand, press, or push the knob where the next waypoint lies.</summary>
     private void Steer()
     {
+        if (Tunnel()) return;
         if (!_legBegun)
         {
             LegStarts.Add(_s.Frame);

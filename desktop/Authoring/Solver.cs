@@ -68,7 +68,9 @@ public sealed class Solver(string contentDir, string stagesDir)
         if (!plan.Found) return Failed(index, stage, plan.Problem!, 0);
         var routes = new StageRoutes(stage);
         var keep = routes.Waypoints(plan.Cells, PlayerRadiusClearance);
-        var points = Split(keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList(), MaxLeg);
+        // A leg from a hole to its partner is a tunnel: never cut, and its end is where the player comes out.
+        var tunnel = keep.Select((cell, k) => k + 1 < keep.Count && plan.Dives.Contains(cell) && keep[k + 1] == cell + 1).ToList();
+        var (points, exits) = Split(keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList(), tunnel, MaxLeg);
         var gates = stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => ToWorld(stage, o.Cell)).ToList();
 
         // A route no guard notices at all, else one that raises a "?" but never a "!".
@@ -81,7 +83,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             {
                 attempts++;
                 var session = StageSession.Open(contentDir, stagesDir, index);
-                var pilot = new Pilot(session, points, choice.Select(c => Choices[c]).ToList(), gates);
+                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
                 Outcome outcome;
                 try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -107,7 +109,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             }
         }
         return Failed(index, stage,
-            $"no route found: {search.LastFailure}; the nearest approach was ({search.Nearest.X:0.0}, {search.Nearest.Y:0.0}), {search.NearestToGoal:0.0} from the goal", attempts);
+            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
     }
 
     /// <summary>What the attempts so far have shown: the last reason one failed, and the closest any came to the goal.</summary>
@@ -128,21 +130,30 @@ public sealed class Solver(string contentDir, string stagesDir)
         }
     }
 
-    /// <summary>Cuts every leg longer than <paramref name="max"/> into equal pieces.</summary>
-    public static List<Vector2> Split(List<Vector2> points, float max)
+    /// <summary>Cuts every leg longer than <paramref name="max"/> into equal pieces, except tunnels; returns the points and the tunnels' ends.</summary>
+    public static (List<Vector2> Points, List<int> Exits) Split(List<Vector2> points, IReadOnlyList<bool> tunnel, float max)
     {
         var list = new List<Vector2> { points[0] };
+        var exits = new List<int>();
         for (int i = 1; i < points.Count; i++)
         {
-            int pieces = (int)MathF.Ceiling(Vector2.Distance(points[i - 1], points[i]) / max);
-            for (int k = 1; k < pieces; k++) list.Add(Vector2.Lerp(points[i - 1], points[i], (float)k / pieces));
+            if (tunnel[i - 1]) exits.Add(list.Count);
+            else
+            {
+                int pieces = (int)MathF.Ceiling(Vector2.Distance(points[i - 1], points[i]) / max);
+                for (int k = 1; k < pieces; k++) list.Add(Vector2.Lerp(points[i - 1], points[i], (float)k / pieces));
+            }
             list.Add(points[i]);
         }
-        return list;
+        return (list, exits);
     }
 
     /// <summary>Room left around the body when straightening the route: the player's radius and a little.</summary>
     public const float PlayerRadiusClearance = 0.36f;
+
+    /// <summary>The grid cell under a world position, as the stage file names cells.</summary>
+    public static string CellOf(StageFile stage, Vector2 world)
+        => $"[{(int)MathF.Round(world.X) + stage.Start.Col}, {stage.Start.Row - (int)MathF.Round(world.Y)}]";
 
     private static Vector2 ToWorld(StageFile stage, (int Col, int Row) cell)
     {

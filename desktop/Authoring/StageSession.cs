@@ -57,12 +57,15 @@ public sealed class StageSession
     /// <summary>The goal's sequence has begun: its trigger switches itself off at the first touch.</summary>
     public bool AtGoal => Goals.Any(g => g.GetComponent<Collider>() is { enabled: false });
 
-    /// <summary>
-    /// A catch switches the player's collider off and plays the caught animation (4); the goal and a dive into a
-    /// hole switch the collider off too, and are told apart.
-    /// </summary>
+    /// <summary>A catch switches the player's collider off and plays the caught pose; the goal and a hole's dive switch it off too.</summary>
     public bool Caught => !AtGoal && PlayerMove.instance is { } p && p.GetComponent<Collider>() is { enabled: false }
-        && p._ani.GetInteger("animation") == 4;
+        && p._ani.GetInteger("animation") == CaughtPose;
+
+    /// <summary>The player's animation value while caught.</summary>
+    public const int CaughtPose = 4;
+
+    /// <summary>The player has lost control to something other than the goal or a catch: a hole's dive.</summary>
+    public bool Diving => !AtGoal && !Caught && PlayerMove.instance is { enabled: false };
 
     /// <summary>The clear went through: the stage index moved on and the next scene is loading or open.</summary>
     public bool Cleared => DataManager.instance?.StageIndex == Index + 1;

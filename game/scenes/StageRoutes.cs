@@ -1,76 +1,155 @@
 namespace Hushwick.Game.Scenes;
 
 /// <summary>
-/// Routes on foot across a stage as its file lays it out, cell by cell: walls and empty cells block,
-/// a door blocks until the key that names it has been stepped on, an obstacle door lets the player
-/// through once and then stays shut. Moves go to the eight neighbours; a diagonal step needs both
-/// cells beside it open, as a body cannot squeeze past a corner. The playtest solver follows these
-/// routes and the content checks ask whether one exists.
+/// Routes on foot across a stage as its file lays it out, cell by cell: walls, empty cells and posts block; a
+/// door blocks until the key that names it has been stepped on, a CCTV laser's beam until its button has; an
+/// obstacle door lets the player through once and then stays shut; a hole carries the player to its partner;
+/// branches and alarm buttons are stepped on only where there is no way round. Moves go to the eight
+/// neighbours; a diagonal step needs both cells beside it open, as a body cannot squeeze past a corner. The
+/// playtest solver follows these routes and the content checks ask whether one exists.
 /// </summary>
 public sealed class StageRoutes
 {
     /// <summary>What the search found: the cells from the start to the goal, or the closest it came.</summary>
     public sealed record Result(bool Found, IReadOnlyList<(int Col, int Row)> Cells, (int Col, int Row) Nearest, float NearestDistance, string? Problem)
     {
-        /// <summary>Indices into <see cref="Cells"/> where a key is first taken; the solver waits there for its door.</summary>
+        /// <summary>Indices into <see cref="Cells"/> where a key or button is first stepped on.</summary>
         public IReadOnlyList<int> KeySteps { get; init; } = [];
+
+        /// <summary>Indices into <see cref="Cells"/> of holes dived into: the next cell is the partner the player comes out of.</summary>
+        public IReadOnlyList<int> Dives { get; init; } = [];
     }
 
-    private enum Kind : byte { Open, Blocked, Door, Once }
+    private enum Kind : byte { Open, Blocked, Gate, Once, Avoid, Hole }
+
+    /// <summary>Extra cost of stepping on a noise trap, in cells: a detour of up to this many steps is preferred.</summary>
+    public const float AvoidCost = 8f;
+
+    /// <summary>Cost of a tunnel, in cells: the dive, the tap and the climb out take a couple of seconds.</summary>
+    public const float DiveCost = 4f;
+
+    /// <summary>How close a laser beam may come to the body's centre: its radius and a little.</summary>
+    public const float BeamClearance = 0.35f;
 
     private readonly StageFile _stage;
     private readonly int _cols, _rows;
     private readonly Kind[] _kind;
 
-    /// <summary>Per cell: the bit of the door it holds, or of the obstacle door.</summary>
-    private readonly int[] _gateBit;
+    /// <summary>Per cell: the bits that must be set to stand there (its door's, the lasers crossing it), or an obstacle door's bit.</summary>
+    private readonly int[] _need;
 
-    /// <summary>Per cell: the door bits a key there opens.</summary>
-    private readonly int[] _keyBits;
-
+    /// <summary>Per cell: the bits stepping there sets (a key's door, a button's camera).</summary>
+    private readonly int[] _opens;
+    private readonly int[] _partner;
+    private readonly bool _tunnels;
     private readonly List<(int Col, int Row)> _goals = new();
 
-    /// <summary>Kinds a body cannot walk through; other features add theirs.</summary>
-    public static readonly HashSet<string> SolidKinds = new(StringComparer.Ordinal);
+    /// <summary>Kinds a body cannot walk through.</summary>
+    public static readonly HashSet<string> SolidKinds = new(StringComparer.Ordinal) { "alarm", "cctv" };
+
+    /// <summary>Kinds that make a noise when stepped on.</summary>
+    public static readonly HashSet<string> AvoidKinds = new(StringComparer.Ordinal) { "branch", "alarm_button" };
 
     public StageRoutes(StageFile stage)
     {
         _stage = stage;
         _cols = stage.Columns;
         _rows = stage.Rows;
-        _kind = new Kind[_cols * _rows];
-        _gateBit = new int[_cols * _rows];
-        _keyBits = new int[_cols * _rows];
+        int n = _cols * _rows;
+        _kind = new Kind[n];
+        _need = new int[n];
+        _opens = new int[n];
+        _partner = new int[n];
+        Array.Fill(_partner, -1);
         for (int r = 0; r < _rows; r++)
             for (int c = 0; c < _cols; c++)
                 _kind[Index(c, r)] = stage.Cells[c, r] == Cell.Floor ? Kind.Open : Kind.Blocked;
 
-        var doorBits = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bitOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var holes = new Dictionary<string, int>(StringComparer.Ordinal);
         int bits = 0;
+        int NextBit() => bits < 30 ? 1 << bits++ : 0;
         foreach (var e in stage.Objects)
         {
             int i = Index(e.Cell.Col, e.Cell.Row);
             switch (e.Kind)
             {
                 case "goal": _goals.Add(e.Cell); break;
-                case "door" when bits < 30:
-                    _kind[i] = Kind.Door;
-                    _gateBit[i] = 1 << bits;
-                    if (e.Id is not null) doorBits[e.Id] = 1 << bits;
-                    bits++;
+                case "door":
+                    _kind[i] = Kind.Gate;
+                    _need[i] |= bitOf[e.Id ?? ""] = NextBit();
                     break;
-                case "obstacle_door" when bits < 30:
+                case "obstacle_door":
                     _kind[i] = Kind.Once;
-                    _gateBit[i] = 1 << bits++;
+                    _need[i] = NextBit();
+                    break;
+                case "hole":
+                    _kind[i] = Kind.Hole;
+                    if (e.Id is not null) holes[e.Id] = i;
                     break;
                 default:
                     if (SolidKinds.Contains(e.Kind)) _kind[i] = Kind.Blocked;
+                    else if (AvoidKinds.Contains(e.Kind)) _kind[i] = Kind.Avoid;
                     break;
             }
         }
         foreach (var e in stage.Objects)
-            if (e.Kind == "key" && e.Fields.TryGetProperty("door", out var d) && d.GetString() is { } id && doorBits.TryGetValue(id, out int bit))
-                _keyBits[Index(e.Cell.Col, e.Cell.Row)] |= bit;
+        {
+            int i = Index(e.Cell.Col, e.Cell.Row);
+            string? Link(string field) => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
+            switch (e.Kind)
+            {
+                case "key" when Link("door") is { } door && bitOf.TryGetValue(door, out int bit):
+                    _opens[i] |= bit;
+                    break;
+                case "cctv" when e.Id is not null:
+                    bitOf[e.Id] = NextBit();
+                    Beam(e, bitOf[e.Id]);
+                    break;
+                case "hole" when Link("pair") is { } pair && holes.TryGetValue(pair, out int other):
+                    _partner[i] = other;
+                    _tunnels = true;
+                    break;
+            }
+        }
+        foreach (var e in stage.Objects)
+            if (e.Kind == "cctv_button" && e.Fields.TryGetProperty("cctv", out var cam) && cam.GetString() is { } id && bitOf.TryGetValue(id, out int bit))
+                _opens[Index(e.Cell.Col, e.Cell.Row)] |= bit;
+    }
+
+    /// <summary>
+    /// Marks the cells a camera's laser can touch (through its whole sweep) as needing the camera's bit. The beam
+    /// runs until the floor ends or a post stands in it; a door does not count, as it may be opened.
+    /// </summary>
+    private void Beam(StageEntity cctv, int bit)
+    {
+        if (bit == 0) return;
+        var f = cctv.Fields;
+        string facing = f.TryGetProperty("facing", out var fv) && fv.ValueKind == System.Text.Json.JsonValueKind.String ? fv.GetString()! : "right";
+        float length = f.TryGetProperty("length", out var lv) && lv.TryGetSingle(out float l) ? l : 0f;
+        float sweep = f.TryGetProperty("sweep", out var sv) && sv.TryGetSingle(out float sw) ? sw : 0f;
+        // Directions in (column, row); "up" is towards the far end, row 0.
+        float baseAngle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
+        int rays = Math.Max(1, (int)MathF.Ceiling(sweep / 2f) + 1);
+        for (int k = 0; k < rays; k++)
+        {
+            float a = (baseAngle + (rays == 1 ? 0f : -sweep / 2f + sweep * k / (rays - 1))) * MathF.PI / 180f;
+            float dc = MathF.Sin(a), dr = -MathF.Cos(a);
+            for (float d = 0.5f; d <= length; d += 0.1f)
+            {
+                float x = cctv.Cell.Col + dc * d, y = cctv.Cell.Row + dr * d;
+                int c = (int)MathF.Round(x), r = (int)MathF.Round(y);
+                if (c < 0 || r < 0 || c >= _cols || r >= _rows || _stage.Cells[c, r] != Cell.Floor) break;
+                if (_kind[Index(c, r)] == Kind.Blocked && (c, r) != cctv.Cell) break;
+                for (int cc = (int)MathF.Round(x - BeamClearance); cc <= (int)MathF.Round(x + BeamClearance); cc++)
+                    for (int rr = (int)MathF.Round(y - BeamClearance); rr <= (int)MathF.Round(y + BeamClearance); rr++)
+                        if (cc >= 0 && rr >= 0 && cc < _cols && rr < _rows && _kind[Index(cc, rr)] != Kind.Blocked)
+                        {
+                            _need[Index(cc, rr)] |= bit;
+                            if (_kind[Index(cc, rr)] == Kind.Open) _kind[Index(cc, rr)] = Kind.Gate;
+                        }
+            }
+        }
     }
 
     public static Result Find(StageFile stage) => new StageRoutes(stage).Find();
@@ -78,29 +157,32 @@ public sealed class StageRoutes
     private int Index(int c, int r) => r * _cols + c;
 
     /// <summary>
-    /// A* over (cell, gates passed): the door bits are set once their key is taken, an obstacle door's
-    /// bit once the player has stood on it, after which it is a wall.
+    /// A* over (cell, bits set): a key or button sets its bits when stepped on, an obstacle door's bit is set
+    /// once the player has stood on it, after which it is a wall. Tunnels make the distance to the goal no
+    /// bound on the cost, so with holes the search runs without one.
     /// </summary>
     public Result Find()
     {
         var start = _stage.Start;
         if (_goals.Count == 0) return new Result(false, [], start, float.PositiveInfinity, "the stage has no goal");
 
-        var startState = (Index(start.Col, start.Row), _keyBits[Index(start.Col, start.Row)]);
+        int si = Index(start.Col, start.Row);
+        var startState = (si, _opens[si]);
         var cost = new Dictionary<(int Cell, int Mask), float> { [startState] = 0f };
         var from = new Dictionary<(int Cell, int Mask), (int Cell, int Mask)>();
+        var dived = new Dictionary<(int Cell, int Mask), int>();
         var open = new PriorityQueue<(int Cell, int Mask), float>();
-        open.Enqueue(startState, Heuristic(startState.Item1));
+        open.Enqueue(startState, Heuristic(si));
         var closed = new HashSet<(int, int)>();
         (int Cell, int Mask)? reached = null;
-        int nearest = startState.Item1;
-        float nearestDistance = Heuristic(nearest);
+        int nearest = si;
+        float nearestDistance = Distance(si);
 
         while (open.TryDequeue(out var s, out _))
         {
             if (!closed.Add(s)) continue;
             int c = s.Cell % _cols, r = s.Cell / _cols;
-            float h = Heuristic(s.Cell);
+            float h = Distance(s.Cell);
             if (h < nearestDistance) { nearest = s.Cell; nearestDistance = h; }
             if (IsGoal(c, r)) { reached = s; break; }
             float here = cost[s];
@@ -110,18 +192,25 @@ public sealed class StageRoutes
                     if (dc == 0 && dr == 0) continue;
                     int nc = c + dc, nr = r + dr;
                     if (!Enterable(nc, nr, s.Mask, out int mask)) continue;
-                    if (dc != 0 && dr != 0)
-                    {
-                        // Diagonals only across plain floor, so no corner, door or gate is grazed.
-                        if (!Plain(nc, nr, s.Mask) || !Plain(c + dc, r, s.Mask) || !Plain(c, r + dr, s.Mask) || !Plain(c, r, s.Mask)) continue;
-                    }
+                    // Diagonals only across plain floor, so no corner, door, gate, beam or trap is grazed.
+                    if (dc != 0 && dr != 0 && (!Plain(nc, nr) || !Plain(c + dc, r) || !Plain(c, r + dr) || !Plain(c, r))) continue;
                     int ni = Index(nc, nr);
-                    mask |= _keyBits[ni];
+                    float g = here + (dc != 0 && dr != 0 ? 1.41421356f : 1f) + (_kind[ni] == Kind.Avoid ? AvoidCost : 0f);
+                    int hole = -1;
+                    if (_kind[ni] == Kind.Hole)
+                    {
+                        if (_partner[ni] < 0) continue;
+                        hole = ni;
+                        ni = _partner[ni];
+                        g += DiveCost;
+                    }
+                    mask |= _opens[ni];
                     var next = (ni, mask);
-                    float g = here + (dc != 0 && dr != 0 ? 1.41421356f : 1f);
                     if (cost.TryGetValue(next, out float old) && old <= g) continue;
                     cost[next] = g;
                     from[next] = s;
+                    if (hole >= 0) dived[next] = hole;
+                    else dived.Remove(next);
                     open.Enqueue(next, g + Heuristic(ni));
                 }
         }
@@ -134,22 +223,25 @@ public sealed class StageRoutes
         }
 
         var path = new List<(int, int)>();
-        var keySteps = new List<int>();
         for (var s = reached.Value; ; s = from[s])
         {
             path.Add((s.Cell % _cols, s.Cell / _cols));
+            if (dived.TryGetValue(s, out int hole)) path.Add((hole % _cols, hole / _cols));
             if (!from.ContainsKey(s)) break;
         }
         path.Reverse();
+        var keySteps = new List<int>();
+        var dives = new List<int>();
         int taken = 0;
         for (int i = 0; i < path.Count; i++)
         {
-            int bitsHere = _keyBits[Index(path[i].Item1, path[i].Item2)];
-            if ((bitsHere & ~taken) != 0) keySteps.Add(i);
-            taken |= bitsHere;
+            int here = Index(path[i].Item1, path[i].Item2);
+            if ((_opens[here] & ~taken) != 0) keySteps.Add(i);
+            taken |= _opens[here];
+            if (_kind[here] == Kind.Hole && i + 1 < path.Count && Index(path[i + 1].Item1, path[i + 1].Item2) == _partner[here]
+                && (dives.Count == 0 || dives[^1] != i - 1)) dives.Add(i);
         }
-        var end = path[^1];
-        return new Result(true, path, end, 0f, null) { KeySteps = keySteps };
+        return new Result(true, path, path[^1], 0f, null) { KeySteps = keySteps, Dives = dives };
     }
 
     private bool IsGoal(int c, int r)
@@ -159,7 +251,8 @@ public sealed class StageRoutes
         return false;
     }
 
-    private float Heuristic(int cell)
+    /// <summary>Octile distance to the nearest goal.</summary>
+    private float Distance(int cell)
     {
         int c = cell % _cols, r = cell / _cols;
         float best = float.PositiveInfinity;
@@ -171,6 +264,8 @@ public sealed class StageRoutes
         return best;
     }
 
+    private float Heuristic(int cell) => _tunnels ? 0f : Distance(cell);
+
     /// <summary>Whether the player standing on a cell with <paramref name="mask"/> can step onto (c, r), and the mask after.</summary>
     private bool Enterable(int c, int r, int mask, out int after)
     {
@@ -179,18 +274,17 @@ public sealed class StageRoutes
         int i = Index(c, r);
         switch (_kind[i])
         {
-            case Kind.Open: return true;
-            case Kind.Door: return (mask & _gateBit[i]) != 0;
+            case Kind.Blocked: return false;
             case Kind.Once:
-                if ((mask & _gateBit[i]) != 0) return false;
-                after = mask | _gateBit[i];
+                if ((mask & _need[i]) != 0) return false;
+                after = mask | _need[i];
                 return true;
-            default: return false;
+            default: return (mask & _need[i]) == _need[i];
         }
     }
 
-    /// <summary>Open floor that no door or gate stands on.</summary>
-    private bool Plain(int c, int r, int mask)
+    /// <summary>Open floor that nothing stands on or crosses.</summary>
+    private bool Plain(int c, int r)
         => c >= 0 && r >= 0 && c < _cols && r < _rows && _kind[Index(c, r)] == Kind.Open;
 
     /// <summary>
@@ -214,14 +308,15 @@ public sealed class StageRoutes
             int r0 = (int)MathF.Floor(y - radius + 0.5f), r1 = (int)MathF.Floor(y + radius + 0.5f);
             for (int c = c0; c <= c1; c++)
                 for (int r = r0; r <= r1; r++)
-                    if (!on.Contains((c, r)) && !Plain(c, r, 0)) return false;
+                    if (!on.Contains((c, r)) && !Plain(c, r)) return false;
         }
         return true;
     }
 
     /// <summary>
     /// The route's turning points (indices into <paramref name="route"/>): straight runs are drawn wherever a
-    /// body of <paramref name="radius"/> fits, but every key stays on it, since the route must step on it.
+    /// body of <paramref name="radius"/> fits, but every key, button and hole stays on it, since the route must
+    /// step on it, and no straight run spans a tunnel.
     /// </summary>
     public List<int> Waypoints(IReadOnlyList<(int Col, int Row)> route, float radius)
     {
@@ -234,7 +329,8 @@ public sealed class StageRoutes
                 keep.Add(i - 1);
                 anchor = i - 1;
             }
-            bool must = i == route.Count - 1 || _keyBits[Index(route[i].Col, route[i].Row)] != 0;
+            int here = Index(route[i].Col, route[i].Row);
+            bool must = i == route.Count - 1 || _opens[here] != 0 || _kind[here] == Kind.Hole;
             if (must)
             {
                 keep.Add(i);
