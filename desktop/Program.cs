@@ -28,13 +28,27 @@ internal static class Program
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
+        if (options.CheckStages is { } stagesDir)
+        {
+            string dir = stagesDir.Length > 0 ? stagesDir
+                : Path.Combine(Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) ?? "content", "stages");
+            var problems = Hushwick.Game.Scenes.StageCheck.CheckFolder(dir);
+            foreach (string p in problems) Console.WriteLine(Cli.ScriptException.Printable(p));
+            Console.WriteLine(problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
+            return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
+        }
+
+        if (options.Solve is not null || options.StageMap is not null)
+            return Authoring.AuthoringCommands.Run(options, Console.Out, Console.Error);
+
         // The first Ctrl+C or termination request ends the run cleanly (the trace gets its closing line, the
         // window its saved placement); a second one kills it.
-        bool stopping = false;
+        // A run a signal ended says so in its exit code, the shell's way: 128 + the signal's number.
+        int? signalled = null;
         void Stop(PosixSignalContext c)
         {
-            if (stopping) return;
-            stopping = true;
+            if (signalled is not null) return;
+            signalled = c.Signal == PosixSignal.SIGTERM ? ExitCode.Terminated : ExitCode.Interrupted;
             c.Cancel = true;
             GameHost.RequestStop();
         }
@@ -43,7 +57,8 @@ internal static class Program
 
         try
         {
-            return GameHost.Run(options, Console.Out, Console.Error);
+            int code = GameHost.Run(options, Console.Out, Console.Error);
+            return signalled is int s && code is ExitCode.Ok or ExitCode.RunFailed ? s : code;
         }
         catch (Exception e)
         {

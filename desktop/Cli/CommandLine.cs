@@ -28,7 +28,22 @@ public sealed record Options
 
     /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
     public string? FrameTimes { get; init; }
+
+    /// <summary>The <c>--ads</c> value: off, on or KEY=VALUE pairs for the ad stand-ins; null keeps the default.</summary>
+    public string? Ads { get; init; }
     public string? CheckImage { get; init; }
+
+    /// <summary><c>--check-stages</c>: check every stage file in this folder (the content's stages when given without one).</summary>
+    public string? CheckStages { get; init; }
+
+    /// <summary><c>--solve</c>: a stage index, "all", or a stage file; <c>--rewrite</c> and <c>--check</c> say what it may write.</summary>
+    public string? Solve { get; init; }
+    public bool Rewrite { get; init; }
+    public bool CheckOnly { get; init; }
+
+    /// <summary><c>--stage-map</c>: a stage index, "all" or "sheet", and the PNG (or folder for "all") to write.</summary>
+    public string? StageMap { get; init; }
+    public string? StageMapPath { get; init; }
     public bool Help { get; init; }
 }
 
@@ -52,14 +67,26 @@ public static class CommandLine
           --realtime         with --headless: pace frames to real time instead of as fast as possible
           --script FILE      drive the pointer from a script (see README)
           --trace            write one JSON event per line on standard output
+          --ads MODE         ad stand-ins: off, on, or KEY=VALUE,... with fill, latency, load-fail, show-fail,
+                             init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
+          --check-stages [DIR]
+                             check every stage file (content/stages, or DIR) and list each problem; exit 1 if any
+          --solve N|all|FILE play each stage's replay and rate it; search for a route where the replay is
+                             missing or fails, and write the found replay into the stage file
+          --rewrite          with --solve: search anew and write the found replay even where the old one passes
+          --check            with --solve: only play and rate the replays, write nothing
+          --stage-map N|all|sheet PATH
+                             draw a top-down map of stage index N (PNG), of every stage into the folder PATH,
+                             or a contact sheet of every stage as one PNG
           --help             show this text
 
-        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved),
-        2 bad arguments or script, 3 the game could not start
+        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved, a stage
+        check found problems), 2 bad arguments or script, 3 the game could not start (or another one runs on the
+        data folder), 4 progress could not be written; 130 and 143 when Ctrl+C or SIGTERM ended the run
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and a message for the user.</summary>
@@ -93,7 +120,12 @@ public static class CommandLine
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
                         o = o with { Lang = l };
                         break;
-                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--data-dir":
+                        // An empty value would quietly fall back to the real data folder.
+                        string dir = Value();
+                        if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir expects a folder, not an empty text");
+                        o = o with { DataDir = dir };
+                        break;
                     case "--reset-save": o = o with { ResetSave = true }; break;
                     case "--no-audio": o = o with { NoAudio = true }; break;
                     case "--fullscreen": o = o with { Fullscreen = true }; break;
@@ -115,9 +147,27 @@ public static class CommandLine
                     case "--script": o = o with { Script = Value() }; break;
                     case "--trace": o = o with { Trace = true }; break;
                     case "--dev": o = o with { Dev = true }; break;
+                    case "--ads":
+                        string ads = Value();
+                        try { _ = new Hushwick.Services.VendorSettings().With(ads); }
+                        catch (FormatException e) { throw new FormatException($"--ads: {e.Message}"); }
+                        o = o with { Ads = ads };
+                        break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--frame-times": o = o with { FrameTimes = Value() }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
+                    case "--check-stages":
+                        // The folder is optional: the next word is it unless it is another option.
+                        string? folder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+                        o = o with { CheckStages = folder };
+                        break;
+                    case "--solve": o = o with { Solve = Value() }; break;
+                    case "--rewrite": o = o with { Rewrite = true }; break;
+                    case "--check": o = o with { CheckOnly = true }; break;
+                    case "--stage-map":
+                        string which = Value();
+                        o = o with { StageMap = which, StageMapPath = Value() };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -141,6 +191,16 @@ public static class CommandLine
         if (o.FrameTimes is not null && o.Headless)
         {
             error = "--frame-times measures drawn frames; it cannot be used with --headless";
+            return null;
+        }
+        if ((o.Rewrite || o.CheckOnly) && o.Solve is null)
+        {
+            error = "--rewrite and --check only apply with --solve";
+            return null;
+        }
+        if (o.Rewrite && o.CheckOnly)
+        {
+            error = "--rewrite and --check cannot be used together";
             return null;
         }
         if (o.Realtime && !o.Headless)

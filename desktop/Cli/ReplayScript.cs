@@ -2,14 +2,28 @@ using System.Globalization;
 
 namespace Hushwick.Desktop.Cli;
 
-public enum ScriptOp { Wait, Press, Move, Release, Tap, Hold, UntilScene, Quit, Drag }
+public enum ScriptOp { Wait, Press, Move, Release, Tap, Hold, UntilScene, Quit, Drag, Click }
 
 /// <summary>One line of a pointer script. Positions are window pixels, origin bottom left; times are unscaled seconds.</summary>
 public readonly record struct ScriptCommand(ScriptOp Op, float X, float Y, float Seconds, int Scene, int Line, float X2 = 0, float Y2 = 0);
 
-/// <summary>A script that was refused: names the line and what is wrong with it.</summary>
-public sealed class ScriptException(string message, int line) : Exception(message)
+/// <summary>A script that was refused: names the line and what is wrong with it. Control characters are shown escaped, never sent to the terminal.</summary>
+public sealed class ScriptException(string message, int line) : Exception(Printable(message))
 {
+    /// <summary>The text with every control character as <c>\xNN</c> (or <c>\uNNNN</c>), so a binary script cannot drive the terminal.</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (!char.IsControl(c)) b.Append(c);
+            else if (c <= 0xFF) b.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+        }
+        return b.ToString();
+    }
+
     public int Line { get; } = line;
 }
 
@@ -21,6 +35,7 @@ public static class ReplayScript
         move X Y            move the held finger to (X, Y)
         release             lift the finger
         tap X Y             press and release in consecutive frames
+        click X Y           press and release before the same frame (a quick tap)
         hold S              keep the pointer as it is for S seconds
         drag X1 Y1 X2 Y2 S  press at the first point, slide to the second over S seconds, keep holding
         until scene N S     wait until build index N is active; fail after S seconds
@@ -65,6 +80,7 @@ public static class ReplayScript
                 case "press": Arity(3); list.Add(new(ScriptOp.Press, F(1), F(2), 0, 0, n)); break;
                 case "move": Arity(3); list.Add(new(ScriptOp.Move, F(1), F(2), 0, 0, n)); break;
                 case "tap": Arity(3); list.Add(new(ScriptOp.Tap, F(1), F(2), 0, 0, n)); break;
+                case "click": Arity(3); list.Add(new(ScriptOp.Click, F(1), F(2), 0, 0, n)); break;
                 case "release": Arity(1); list.Add(new(ScriptOp.Release, 0, 0, 0, 0, n)); break;
                 case "quit": Arity(1); list.Add(new(ScriptOp.Quit, 0, 0, 0, 0, n)); break;
                 case "drag": Arity(6); list.Add(new(ScriptOp.Drag, F(1), F(2), Secs(5), 0, n, F(3), F(4))); break;
@@ -92,6 +108,13 @@ public interface IScriptTarget
     void PointerDown(float x, float y);
     void PointerMove(float x, float y);
     void PointerUp();
+
+    /// <summary>A press and its release, both before the coming frame.</summary>
+    void PointerClick(float x, float y)
+    {
+        PointerDown(x, y);
+        PointerUp();
+    }
 }
 
 /// <summary>Plays a script one frame at a time: call <see cref="BeforeFrame"/> before each frame.</summary>
@@ -170,6 +193,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands)
                 case ScriptOp.Tap:
                     t.PointerDown(_current.X, _current.Y);
                     _releaseNext = true;
+                    return;
+                case ScriptOp.Click:
+                    t.PointerClick(_current.X, _current.Y);
                     return;
                 case ScriptOp.Drag:
                     t.PointerDown(_current.X, _current.Y);

@@ -13,8 +13,14 @@ public static class ExitCode
     public const int RunFailed = 1;
     /// <summary>A bad command line or script line.</summary>
     public const int BadArguments = 2;
-    /// <summary>The game could not start (no window, no data folder) or the host failed.</summary>
+    /// <summary>The game could not start (no window, no data folder, another instance on the data folder) or the host failed.</summary>
     public const int CannotRun = 3;
+    /// <summary>The run ended with progress that could not be written to the save file (the log names it).</summary>
+    public const int SaveFailed = 4;
+    /// <summary>Ctrl+C (SIGINT) ended the run: 128 + 2.</summary>
+    public const int Interrupted = 130;
+    /// <summary>A termination request (SIGTERM) ended the run: 128 + 15.</summary>
+    public const int Terminated = 143;
 }
 
 /// <summary>
@@ -32,6 +38,9 @@ public static class GameHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
     private static volatile bool s_stopRequested;
+
+    /// <summary>A script is a few hundred lines; a FIFO, a device or a huge file is refused rather than read.</summary>
+    public const int MaxScriptBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// Fills a fresh world's build list (scene 0 first) for a normal launch. The game sets this before
@@ -119,7 +128,7 @@ public static class GameHost
         {
             try
             {
-                runner = new ScriptRunner(ReplayScript.Parse(File.ReadAllText(scriptPath), scriptPath));
+                runner = new ScriptRunner(ReplayScript.Parse(BoundedFile.ReadText(scriptPath, MaxScriptBytes), scriptPath));
             }
             catch (ScriptException e)
             {
@@ -128,7 +137,7 @@ public static class GameHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"hushwick: cannot read the script {scriptPath}: {e.Message}");
+                stderr.WriteLine($"hushwick: cannot read the script {ScriptException.Printable(scriptPath)}: {ScriptException.Printable(e.Message)}");
                 return ExitCode.BadArguments;
             }
         }
@@ -138,6 +147,14 @@ public static class GameHost
         catch (IOException e)
         {
             stderr.WriteLine($"hushwick: {e.Message}");
+            return ExitCode.CannotRun;
+        }
+
+        // Two games on one folder would overwrite each other's saves; the second one is refused before it reads anything.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string? lockProblem, out string? lockWarning);
+        if (folderLock is null)
+        {
+            stderr.WriteLine($"hushwick: {lockProblem}");
             return ExitCode.CannotRun;
         }
 
@@ -168,13 +185,15 @@ public static class GameHost
             }
             using (services)
             {
+                if (lockWarning is not null) services.Log.Write(LogLevel.Warning, lockWarning);
                 foreach (string path in movedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
                 if (o.ResetSave && movedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
                 try
                 {
-                    return o.Headless
+                    int code = o.Headless
                         ? HeadlessRunner.Run(o, services, runner, stdout, stderr)
                         : WindowHost.Run(o, services, runner, stdout, stderr);
+                    return services.FlushSave() ? code : ExitCode.SaveFailed;
                 }
                 catch (HostException e)
                 {

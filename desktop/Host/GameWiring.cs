@@ -17,6 +17,7 @@ public static class GameWiring
             ?? throw new HostException($"no content folder found above {AppContext.BaseDirectory}");
         GameBuild.Register(world, contentDir, o.Stage);
         StageKeys.DevKeys = o.Dev;
+        Ads.AdsWiring.Install(world, o);
 
         Trace.StateProvider = w =>
         {
@@ -30,10 +31,14 @@ public static class GameWiring
             return fields.ToArray();
         };
         Trace.TapTarget = w => EventSystem.current?.currentSelectedGameObject?.name;
-        if (!s_traceHooked)
-        {
-            s_traceHooked = true;
-            Telemetry.Emitted += (name, fields) => { if (Trace.Enabled) Trace.Emit(name, fields); };
-        }
+        ForwardTelemetry();
+    }
+
+    /// <summary>The game's own events (sound, music, sdk) go into the trace beside the host's.</summary>
+    internal static void ForwardTelemetry()
+    {
+        if (s_traceHooked) return;
+        s_traceHooked = true;
+        Telemetry.Emitted += (name, fields) => { if (Trace.Enabled) Trace.Emit(name, fields); };
     }
 }

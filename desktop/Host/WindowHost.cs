@@ -55,6 +55,7 @@ internal static class WindowHost
         // and do not overwrite the remembered window placement.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
+        var ads = new Ads.AdOverlay();
         RaylibAudioBackend? audio = null;
         World? world = null;
         TraceHooks? hooks = null;
@@ -63,7 +64,7 @@ internal static class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
-            Raylib.SetTargetFPS(60);
+            // No raylib frame limit: FramePacer waits instead, polling input meanwhile.
             if (saved is not null && saved.IsVisibleOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -75,8 +76,9 @@ internal static class WindowHost
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
             renderer.Load(contentDir);
+            ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
         }
         finally
         {
@@ -85,16 +87,21 @@ internal static class WindowHost
             services.Haptics.Rumble = null;
             if (!automated) placement.Save(services.DataDir, log);
             renderer?.Dispose();
+            ads.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer,
+    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
         RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
     {
         var log = services.Log;
         var mixer = new PointerMixer();
+        using var raw = XRawButtons.TryOpen();
+        var pump = new InputPump(raw);
+        var pacer = new FramePacer();
+        var run = new RunLatch();
         var script = new ScriptPointer(world);
         var raylibShots = new RaylibCaptureCleanup();
         int stepped = 0;
@@ -108,6 +115,7 @@ internal static class WindowHost
 
         while (true)
         {
+            float frameSeconds = pacer.BeginFrame();
             long waitStart = Stopwatch.GetTimestamp();
             frameTimes?.BeginFrame();
             if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
@@ -122,20 +130,28 @@ internal static class WindowHost
             int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             if (suspended)
             {
+                if (!wasSuspended) Ads.AdsWiring.OnFocus(world, false);
                 wasSuspended = true;
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
+                ads.Draw(world, rw, rh);
                 Raylib.EndDrawing();
+                // What was pressed meanwhile belongs to no frame of the game.
+                pump.Clear();
+                pump.Collect(rw, rh, RaylibInput.Pad());
+                pump.Clear();
+                pacer.Wait(pump);
                 continue;
             }
             if (wasSuspended)
             {
                 wasSuspended = false;
-                // GetFrameTime still measures the frames spent away.
+                Ads.AdsWiring.OnFocus(world, true);
+                // The pacer still measures the frames spent away.
                 zeroSteps = 2;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (RaylibInput.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            if (pump.Pressed(KeyboardKey.F11) || (RaylibInput.AltHeld && pump.Pressed(KeyboardKey.Enter)))
             {
                 Raylib.ToggleBorderlessWindowed();
                 zeroSteps = 2;
@@ -144,18 +160,40 @@ internal static class WindowHost
             PhoneScreen.Apply(world.Screen, rw, rh);
 
             int pad = RaylibInput.Pad();
-            var pointer = mixer.Mix(RaylibInput.RealPointer(rw, rh), RaylibInput.Intent(pad), rw, rh);
+            float k = world.Screen.WindowScale;
+            var intent = RaylibInput.Intent(pad, pump, world.Input, run);
+            PointerSample pointer;
             if (runner is not null && !runner.Finished)
             {
                 runner.BeforeFrame(script);
+                foreach (var c in script.TakeClicks())
+                {
+                    // A click the ads on screen take never reaches the game.
+                    bool mine = !ads.Filter(new PointerSample(true, c, 1), rw, rh).Down;
+                    ads.Filter(new PointerSample(false, c, 0), rw, rh);
+                    if (!mine) Click(world.Input, c / k);
+                }
                 pointer = script.Sample;
             }
-            world.Input.SetRaw(pointer.Down, pointer.Position / world.Screen.WindowScale, pointer.Touches);
-            RaylibInput.Keys(world.Input, pad);
+            else
+            {
+                // Every change since the last frame, in order: a quick tap's press and release both reach the game,
+                // after the ads on screen have taken what is theirs.
+                foreach (var c in pump.PointerChanges)
+                {
+                    var f = ads.Filter(c, rw, rh);
+                    world.Input.SetRaw(f.Down, f.Position / k, f.Touches);
+                }
+                pointer = mixer.Mix(pump.Real, intent, rw, rh);
+            }
+            // The ads on screen take the finger first.
+            pointer = ads.Filter(pointer, rw, rh);
+            world.Input.SetRaw(pointer.Down, pointer.Position / k, pointer.Touches);
+            RaylibInput.Keys(world.Input, pump, pad);
             bool quit = runner is { QuitRequested: true };
 
             services.Pump();
-            float dt = zeroSteps > 0 ? 0f : Raylib.GetFrameTime();
+            float dt = zeroSteps > 0 ? 0f : frameSeconds;
             if (zeroSteps > 0) zeroSteps--;
             // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
             // counting it whole would skip the opening fades, so it counts as one ordinary frame.
@@ -168,9 +206,11 @@ internal static class WindowHost
             }
             bool last = quit || (o.Frames is int n && stepped >= n);
 
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool f12 = pump.Pressed(KeyboardKey.F12);
+            pump.Clear();
             Raylib.BeginDrawing();
             renderer.Render(world, rw, rh);
+            ads.Draw(world, rw, rh);
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
@@ -198,10 +238,18 @@ internal static class WindowHost
             }
             raylibShots.Sweep();
             if (last) break;
+            pump.Collect(rw, rh, pad);
+            pacer.Wait(pump);
         }
         frameTimes?.Write(log);
         int outcome = GameHost.ScriptOutcome(runner, log);
         return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
+    }
+
+    private static void Click(PointerInput input, System.Numerics.Vector2 at)
+    {
+        input.SetRaw(true, at);
+        input.SetRaw(false, at);
     }
 
     private static void Rumble(float left, float right, float seconds)
@@ -257,6 +305,25 @@ internal static class WindowHost
         public void PointerDown(float x, float y) => Sample = new PointerSample(true, new Vector2(x, y), 1);
         public void PointerMove(float x, float y) => Sample = Sample with { Position = new Vector2(x, y) };
         public void PointerUp() => Sample = Sample with { Down = false, Touches = 0 };
+
+        private readonly List<Vector2> _clicks = new();
+
+        public void PointerClick(float x, float y)
+        {
+            _clicks.Add(new Vector2(x, y));
+            Sample = new PointerSample(false, new Vector2(x, y), 0);
+        }
+
+        /// <summary>The clicks of this frame, each a press and a release before the frame (taken once).</summary>
+        public List<Vector2> TakeClicks()
+        {
+            _taken.Clear();
+            _taken.AddRange(_clicks);
+            _clicks.Clear();
+            return _taken;
+        }
+
+        private readonly List<Vector2> _taken = new();
     }
 
     /// <summary>

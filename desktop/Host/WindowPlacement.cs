@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hushwick.Engine;
 
 namespace Hushwick.Desktop.Host;
 
@@ -11,6 +12,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public const string FileName = "window.json";
     public const int MinSize = 160;
     public const int MaxSize = 16384;
+    public const int MaxCoordinate = 1 << 20;
+    private const int MaxFileBytes = 64 * 1024;
 
     /// <summary>The saved placement, or null when there is none or it makes no sense.</summary>
     public static WindowPlacement? Load(string dataDir)
@@ -19,16 +22,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         try
         {
             if (!File.Exists(path)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(BoundedFile.WithoutBom(BoundedFile.ReadAllBytes(path, MaxFileBytes)).ToArray());
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) return null;
             int Get(string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : int.MinValue;
             var p = new WindowPlacement(Get("x"), Get("y"), Get("width"), Get("height"));
-            bool ok = p.X != int.MinValue && p.Y != int.MinValue
+            // Far beyond any desktop is not a place: it would only be sent to the window system to clamp.
+            bool ok = p.X is > -MaxCoordinate and < MaxCoordinate && p.Y is > -MaxCoordinate and < MaxCoordinate
                 && p.Width is >= MinSize and <= MaxSize && p.Height is >= MinSize and <= MaxSize;
             return ok ? p : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             return null;
         }
@@ -72,8 +76,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         const int grip = 40;
         foreach (var m in monitors)
         {
-            int overlapX = Math.Min(X + Width, m.x + m.w) - Math.Max(X, m.x);
-            bool topInside = Y >= m.y && Y + grip <= m.y + m.h;
+            // In long: a placement near int.MaxValue must not wrap round into a monitor.
+            long overlapX = Math.Min((long)X + Width, (long)m.x + m.w) - Math.Max(X, m.x);
+            bool topInside = Y >= m.y && (long)Y + grip <= (long)m.y + m.h;
             if (overlapX >= grip && topInside) return true;
         }
         return false;

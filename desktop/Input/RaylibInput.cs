@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Hushwick.Engine;
 using EngineKey = Hushwick.Engine.Key;
 
 namespace Hushwick.Desktop.Input;
@@ -9,16 +10,27 @@ internal static class RaylibInput
 {
     private const int MaxPads = 4;
 
-    private static readonly (KeyboardKey key, EngineKey engine)[] KeyMap =
-    [
-        (KeyboardKey.Escape, EngineKey.Escape),
-        (KeyboardKey.Space, EngineKey.Space),
-        (KeyboardKey.N, EngineKey.N),
-        (KeyboardKey.P, EngineKey.P),
-        (KeyboardKey.G, EngineKey.G),
-        (KeyboardKey.F11, EngineKey.F11),
-        (KeyboardKey.F12, EngineKey.F12),
-    ];
+    /// <summary>Every engine key and the raylib key of the same name.</summary>
+    private static readonly (KeyboardKey key, EngineKey engine)[] KeyMap = BuildKeyMap();
+
+    private static readonly KeyboardKey[] ToRaylib = BuildToRaylib();
+
+    private static (KeyboardKey, EngineKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, EngineKey)>();
+        foreach (var k in Enum.GetValues<EngineKey>())
+            if (k != EngineKey.None && Enum.TryParse(k.ToString(), out KeyboardKey rl)) list.Add((rl, k));
+        return [.. list];
+    }
+
+    private static KeyboardKey[] BuildToRaylib()
+    {
+        var a = new KeyboardKey[(int)Enum.GetValues<EngineKey>().Max() + 1];
+        foreach (var (key, engine) in KeyMap) a[(int)engine] = key;
+        return a;
+    }
+
+    private static readonly Func<EngineKey, bool> Held = k => (uint)k < (uint)ToRaylib.Length && ToRaylib[(int)k] != KeyboardKey.Null && Raylib.IsKeyDown(ToRaylib[(int)k]);
 
     /// <summary>The first connected gamepad, or −1.</summary>
     public static int Pad()
@@ -46,16 +58,23 @@ internal static class RaylibInput
         return new PointerSample(down, engine, down ? Math.Max(1, touches) : 0);
     }
 
-    public static FingerIntent Intent(int pad)
+    /// <summary>The keyboard and pad finger's intent, through the player's key bindings and run setting.</summary>
+    public static FingerIntent Intent(int pad, InputPump pump, Engine.PointerInput input, RunLatch run)
     {
-        bool K(KeyboardKey k) => Raylib.IsKeyDown(k);
-        bool up = K(KeyboardKey.W) || K(KeyboardKey.Up);
-        bool down = K(KeyboardKey.S) || K(KeyboardKey.Down);
-        bool left = K(KeyboardKey.A) || K(KeyboardKey.Left);
-        bool right = K(KeyboardKey.D) || K(KeyboardKey.Right);
-        bool shift = K(KeyboardKey.LeftShift) || K(KeyboardKey.RightShift);
+        var b = input.Bindings;
+        bool up = b.Any(KeyAction.Up, Held);
+        bool down = b.Any(KeyAction.Down, Held);
+        bool left = b.Any(KeyAction.Left, Held);
+        bool right = b.Any(KeyAction.Right, Held);
+        bool runHeld = b.Any(KeyAction.Run, Held);
         // Alt+Enter is the fullscreen toggle, not a tap.
-        bool tap = Raylib.IsKeyPressed(KeyboardKey.Space) || (!AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        bool tap = false;
+        var taps = b[KeyAction.Tap];
+        for (int i = 0; i < taps.Count; i++)
+        {
+            var k = ToRaylib[(int)taps[i]];
+            if (pump.Pressed(k) && !(AltHeld && k == KeyboardKey.Enter)) tap = true;
+        }
 
         float sx = 0, sy = 0, rt = -1;
         bool rtButton = false;
@@ -69,18 +88,24 @@ internal static class RaylibInput
             down |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
             left |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
             right |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
-            tap |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+            tap |= pump.PadTap;
         }
-        return FingerIntent.From(up, down, left, right, shift, sx, sy, rt, rtButton, tap);
+        var held = FingerIntent.From(up, down, left, right, runHeld, sx, sy, rt, rtButton, tap);
+        return held with { Run = run.Step(held.Run, input.RunToggles) };
     }
 
-    /// <summary>Reports the keys the engine knows; the pad's B button is the phone's back key (Escape).</summary>
-    public static void Keys(Engine.PointerInput input, int pad)
+    /// <summary>Reports every key the engine knows, quick taps included; the pad's B button is the phone's back key (Escape).</summary>
+    public static void Keys(Engine.PointerInput input, InputPump pump, int pad)
     {
-        foreach (var (key, engine) in KeyMap) input.SetKey(engine, Raylib.IsKeyDown(key));
-        // Either Enter key; not while Alt makes it the fullscreen toggle.
-        bool enter = (Raylib.IsKeyDown(KeyboardKey.Enter) && !AltHeld) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
-        input.SetKey(EngineKey.Enter, enter);
+        bool alt = AltHeld;
+        foreach (var (key, engine) in KeyMap)
+        {
+            // Either Enter key is Enter; not while Alt makes it the fullscreen toggle.
+            bool fullscreen = alt && key == KeyboardKey.Enter;
+            input.SetKey(engine, Raylib.IsKeyDown(key) && !fullscreen);
+            if (pump.Pressed(key) && !fullscreen) input.KeyWentDown(engine);
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter) && !alt) input.SetKey(EngineKey.Enter, true);
         if (pad >= 0 && Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) input.SetKey(EngineKey.Escape, true);
     }
 }

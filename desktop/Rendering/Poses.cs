@@ -14,6 +14,14 @@ public enum CharacterClip
     WakeUp,
     Chase,
     Hop,
+    /// <summary>Standing idles of the guards at their posts, one picked at random per guard.</summary>
+    IdleScan,
+    IdleStretch,
+    IdleTap,
+    IdleYawn,
+    IdleArmsFolded,
+    /// <summary>A guard laying hands on the player.</summary>
+    Grab,
 }
 
 /// <summary>
@@ -91,11 +99,17 @@ public static class PoseBook
         if (s.Contains("wakeup", StringComparison.Ordinal) || s.Contains("awake", StringComparison.Ordinal)) return CharacterClip.WakeUp;
         if (s.Contains("lookaround", StringComparison.Ordinal) || s.Contains("look", StringComparison.Ordinal) || s.Contains("search", StringComparison.Ordinal)) return CharacterClip.LookAround;
         if (s.Contains("sleep", StringComparison.Ordinal)) return CharacterClip.Sleep;
+        if (s.Contains("grab", StringComparison.Ordinal)) return CharacterClip.Grab;
         if (s.Contains("caught", StringComparison.Ordinal) || s.Contains("catch", StringComparison.Ordinal)) return CharacterClip.Caught;
         if (s.Contains("chase", StringComparison.Ordinal)) return CharacterClip.Chase;
         if (s.Contains("run", StringComparison.Ordinal)) return CharacterClip.Run;
         if (s.Contains("walk", StringComparison.Ordinal)) return CharacterClip.Walk;
         if (s.Contains("hop", StringComparison.Ordinal) || s.Contains("jump", StringComparison.Ordinal)) return CharacterClip.Hop;
+        if (s.Contains("scan", StringComparison.Ordinal)) return CharacterClip.IdleScan;
+        if (s.Contains("stretch", StringComparison.Ordinal)) return CharacterClip.IdleStretch;
+        if (s.Contains("tap", StringComparison.Ordinal)) return CharacterClip.IdleTap;
+        if (s.Contains("yawn", StringComparison.Ordinal)) return CharacterClip.IdleYawn;
+        if (s.Contains("folded", StringComparison.Ordinal)) return CharacterClip.IdleArmsFolded;
         return CharacterClip.Idle;
     }
 
@@ -197,6 +211,64 @@ public static class PoseBook
                     float k = (t - 0.8f) / 0.2f;
                     pose.squash = 1f - 0.15f * MathF.Sin(MathF.PI * k);
                 }
+                break;
+            }
+            case CharacterClip.Grab:
+            {
+                // Lunges and gets hold: both arms out in front, leaning in, then a firm shake.
+                float t = Mathf.Clamp01(p);
+                float k = Smooth(t / 0.3f);
+                float shake = t > 0.3f ? MathF.Sin(w * 5f) : 0f;
+                pose.armLSwing = pose.armRSwing = 85f * k + 6f * shake;
+                pose.armLRaise = pose.armRRaise = -8f * k;
+                pose.lean = 16f * k;
+                pose.legLSwing = 18f * k;
+                pose.legRSwing = -10f * k;
+                pose.headPitch = 8f * k;
+                pose.squash = 1f - 0.04f * k;
+                break;
+            }
+            case CharacterClip.IdleScan:
+                // Slowly looks from one side to the other, the body still.
+                pose.headYaw = 40f * MathF.Sin(w);
+                pose.headPitch = -3f;
+                pose.armLRaise = pose.armRRaise = 5f;
+                break;
+            case CharacterClip.IdleStretch:
+            {
+                // Now and then reaches both arms up and rises onto the toes.
+                float k = Smooth(MathF.Max(0f, MathF.Sin(w)));
+                pose.armLRaise = pose.armRRaise = 5f + 140f * k;
+                pose.squash = 1f + 0.05f * k;
+                pose.headPitch = -10f * k;
+                break;
+            }
+            case CharacterClip.IdleTap:
+                // Impatient: one foot taps, the arms rest on the hips.
+                pose.legRSwing = 12f * MathF.Max(0f, MathF.Sin(w * 2f));
+                pose.armLRaise = pose.armRRaise = 35f;
+                pose.armLSwing = pose.armRSwing = -20f;
+                pose.sway = 2f * s;
+                break;
+            case CharacterClip.IdleYawn:
+            {
+                // A big yawn: head back, one arm up to the mouth.
+                float k = Smooth(MathF.Max(0f, MathF.Sin(w)));
+                pose.headPitch = -22f * k;
+                pose.armRSwing = 95f * k;
+                pose.armRRaise = 20f * k;
+                pose.lean = -5f * k;
+                pose.squash = 1f + 0.03f * k;
+                break;
+            }
+            case CharacterClip.IdleArmsFolded:
+            {
+                // Arms folded across the chest, rocking a little on the heels.
+                float breath = 0.5f - 0.5f * MathF.Cos(w);
+                pose.armLSwing = pose.armRSwing = 70f;
+                pose.armLRaise = pose.armRRaise = -25f;
+                pose.lean = -3f + 4f * breath;
+                pose.bob = 0.01f * breath;
                 break;
             }
             default:

@@ -48,7 +48,7 @@ public sealed class DesktopServices : IDisposable
                 Save = new FileSaveStore(dir, clock, log),
                 Haptics = new GamepadHaptics(rumble),
                 Notifications = new FileNotifications(dir, clock, log),
-                RemoteSettings = new FileRemoteSettings(dir, log),
+                RemoteSettings = new FileRemoteSettings(dir, log, clock: clock),
                 Language = new OsLanguage(language),
                 Text = new ContentTextResources(contentDir, log),
             };
@@ -64,10 +64,21 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Delivers finished remote-settings fetches. Call once a frame on the main thread.</summary>
     public void Pump() => RemoteSettings.Pump();
 
+    private bool _unwrittenReported;
+
+    /// <summary>Retries a save the disk refused earlier; false (and an error in the log, once) when progress is still not on disk.</summary>
+    public bool FlushSave()
+    {
+        if (Save.Flush()) return true;
+        if (!_unwrittenReported) Log.Write(LogLevel.Error, $"quitting with changes that could not be written to {Save.FilePath}");
+        _unwrittenReported = true;
+        return false;
+    }
+
     /// <summary>Retries a save the disk refused earlier and closes the log.</summary>
     public void Dispose()
     {
-        if (!Save.Flush()) Log.Write(LogLevel.Error, $"quitting with changes that could not be written to {Save.FilePath}");
+        FlushSave();
         Log.Dispose();
     }
 }

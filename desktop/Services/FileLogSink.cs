@@ -26,8 +26,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(dataDir, OldFileName), overwrite: true);
-            var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
-            _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            Open(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,6 +34,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
             inner?.Write(LogLevel.Warning, $"cannot write the log file {FilePath}: {e.Message}");
         }
     }
+
+    /// <summary>A sink over a stream of the caller's (tests give it one that fails).</summary>
+    internal FileLogSink(Stream stream, string path, ILogSink? inner, IDeviceClock clock)
+    {
+        Inner = inner;
+        _clock = clock;
+        FilePath = path;
+        Open(stream);
+    }
+
+    private void Open(Stream stream) =>
+        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
 
     public string FilePath { get; }
     public ILogSink? Inner { get; }
@@ -51,9 +62,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     _writer.Write(level == LogLevel.Info ? " " : $" [{level}] ");
                     _writer.WriteLine(text);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
                 {
-                    // A full disk must not take the game down through its own log.
+                    // A full disk must not take the game down through its own log. The writer keeps what it could not
+                    // flush and would fail again at every line and at exit, so the file is given up; the console still
+                    // gets every line.
+                    Abandon();
+                    Inner?.Write(LogLevel.Warning, $"the log file {FilePath} stopped taking lines ({e.Message}); logging to the console only");
                 }
             }
         }
@@ -64,8 +79,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            _writer?.Dispose();
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                Abandon();
+            }
             _writer = null;
+        }
+    }
+
+    // Closes the file without flushing what the disk refused: the buffered rest is dropped, not retried.
+    private void Abandon()
+    {
+        var w = _writer;
+        _writer = null;
+        if (w is null) return;
+        try
+        {
+            w.BaseStream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // FileStream.Dispose flushes its own buffer first; on a full disk that fails too and the handle is still released.
         }
     }
 }

@@ -14,11 +14,13 @@ public sealed class FileNotifications : INotifications
 {
     public const string DefaultFileName = "notifications.json";
     private const int Format = 1;
+    private const int MaxFileBytes = 1024 * 1024;
 
     private readonly List<NotificationChannel> _channels = new();
     private readonly List<ScheduledNotification> _pending = new();
     private readonly IFileSystem _fs;
     private readonly ILogSink? _log;
+    private readonly IDeviceClock _clock;
 
     public FileNotifications(string dataDir, IDeviceClock clock, ILogSink? log = null, string fileName = DefaultFileName)
         : this(dataDir, clock, log, fileName, RealFileSystem.Instance)
@@ -29,6 +31,7 @@ public sealed class FileNotifications : INotifications
     {
         _fs = fs;
         _log = log;
+        _clock = clock;
         FilePath = Path.Combine(dataDir, fileName);
         Load(ToLocal(clock.Now));
     }
@@ -78,30 +81,42 @@ public sealed class FileNotifications : INotifications
     private void Load(DateTime now)
     {
         if (!_fs.Exists(FilePath)) return;
+        var channels = new List<NotificationChannel>();
+        var pending = new List<ScheduledNotification>();
+        string? why;
         try
         {
-            using var doc = JsonDocument.Parse(_fs.ReadAllBytes(FilePath));
-            var channels = new List<NotificationChannel>();
-            var pending = new List<ScheduledNotification>();
-            string? why = Parse(doc.RootElement, channels, pending);
-            if (why is not null)
+            byte[] bytes = _fs.ReadAllBytes(FilePath, MaxFileBytes);
+            var text = BoundedFile.WithoutBom(bytes);
+            if (!System.Text.Unicode.Utf8.IsValid(text)) why = "not valid UTF-8 text";
+            else
             {
-                ServiceLog.Warning(_log, $"ignoring the notification file {FilePath}: {why}");
-                return;
+                using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length));
+                why = Parse(doc.RootElement, channels, pending);
             }
-            _channels.AddRange(channels);
-            int dropped = 0;
-            foreach (var n in pending)
-            {
-                if (ToLocal(n.FireTime) < now) dropped++;
-                else _pending.Add(n);
-            }
-            if (dropped > 0) Write();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // Text a string cannot hold (an unpaired surrogate escape) throws InvalidOperationException.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
         {
-            ServiceLog.Warning(_log, $"ignoring the notification file {FilePath}: {e.Message}");
+            why = e.Message;
         }
+        if (why is not null)
+        {
+            // The game registers its channel and schedules afresh at every launch, so starting empty loses nothing.
+            string? aside = AtomicFile.MoveAside(_fs, FilePath, _clock.Now, out string? moveFailure);
+            ServiceLog.Warning(_log, aside is not null
+                ? $"the notification file {FilePath} is damaged ({why}); it was moved to {aside}; starting with no notifications"
+                : $"the notification file {FilePath} is damaged ({why}) and could not be moved aside ({moveFailure}); starting with no notifications");
+            return;
+        }
+        _channels.AddRange(channels);
+        int dropped = 0;
+        foreach (var n in pending)
+        {
+            if (ToLocal(n.FireTime) < now) dropped++;
+            else _pending.Add(n);
+        }
+        if (dropped > 0) Write();
     }
 
     private static string? Parse(JsonElement root, List<NotificationChannel> channels, List<ScheduledNotification> pending)
@@ -113,7 +128,8 @@ public sealed class FileNotifications : INotifications
         foreach (var c in cs.EnumerateArray())
         {
             string? id = Str(c, "id"), name = Str(c, "name"), description = Str(c, "description");
-            if (id is null || name is null || description is null || !c.TryGetProperty("importance", out var imp) || !imp.TryGetInt32(out int importance))
+            if (id is null || name is null || description is null || !c.TryGetProperty("importance", out var imp) || imp.ValueKind != JsonValueKind.Number || !imp.TryGetInt32(out int importance)
+                || !Enum.IsDefined((NotificationImportance)importance))
                 return "a channel lacks id, name, description or importance";
             channels.Add(new NotificationChannel(id, name, description, (NotificationImportance)importance));
         }

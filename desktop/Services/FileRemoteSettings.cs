@@ -20,13 +20,21 @@ public sealed class FileRemoteSettings : IRemoteSettings
 
     private readonly Dictionary<string, bool> _values = new(StringComparer.Ordinal);
     private readonly Queue<Task<Snapshot>> _inFlight = new();
+    private const int MaxFileBytes = 1024 * 1024;
+
     private readonly ILogSink? _log;
 
-    public FileRemoteSettings(string dataDir, ILogSink? log = null, string fileName = DefaultFileName)
+    public FileRemoteSettings(string dataDir, ILogSink? log = null, string fileName = DefaultFileName, IDeviceClock? clock = null)
     {
         _log = log;
         FilePath = Path.Combine(dataDir, fileName);
         var start = Read(FilePath);
+        if (start.Damaged)
+        {
+            // The cached configuration is kept aside for a look and the defaults used; a later fetch may bring a good one.
+            string? aside = AtomicFile.MoveAside(RealFileSystem.Instance, FilePath, (clock ?? SystemClock.Instance).Now, out string? moveFailure);
+            start.Warnings.Add(aside is not null ? $"the damaged remote settings file was moved to {aside}" : $"the damaged remote settings file could not be moved aside: {moveFailure}");
+        }
         Report(start);
         if (start.Values is not null)
             foreach (var (k, v) in start.Values) _values[k] = v;
@@ -87,7 +95,7 @@ public sealed class FileRemoteSettings : IRemoteSettings
     }
 
     /// <summary>What one read of the file found; <see cref="Values"/> is null when there was nothing usable.</summary>
-    private sealed record Snapshot(Dictionary<string, bool>? Values, string Response, List<string> Warnings);
+    private sealed record Snapshot(Dictionary<string, bool>? Values, string Response, List<string> Warnings, bool Damaged = false);
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -102,11 +110,18 @@ public sealed class FileRemoteSettings : IRemoteSettings
         if (!File.Exists(path)) return new Snapshot(null, "offline: no " + path, warnings);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), ReadOptions);
+            byte[] bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+            var text = BoundedFile.WithoutBom(bytes);
+            if (!System.Text.Unicode.Utf8.IsValid(text))
+            {
+                warnings.Add($"the remote settings file {path} is not valid UTF-8 text; keeping the current values");
+                return new Snapshot(null, "bad file: " + path, warnings, Damaged: true);
+            }
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length), ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 warnings.Add($"the remote settings file {path} is not a JSON object; keeping the current values");
-                return new Snapshot(null, "bad file: " + path, warnings);
+                return new Snapshot(null, "bad file: " + path, warnings, Damaged: true);
             }
             var values = new Dictionary<string, bool>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -116,10 +131,11 @@ public sealed class FileRemoteSettings : IRemoteSettings
             }
             return new Snapshot(values, "ok", warnings);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // Text a string cannot hold (an unpaired surrogate escape in a name) throws InvalidOperationException.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             warnings.Add($"could not read the remote settings file {path}: {e.Message}; keeping the current values");
-            return new Snapshot(null, "bad file: " + path, warnings);
+            return new Snapshot(null, "bad file: " + path, warnings, Damaged: e is not (IOException or UnauthorizedAccessException));
         }
     }
 }

@@ -16,8 +16,10 @@ public enum SaveSource
 
 /// <summary>
 /// The save store kept in one JSON file with a type tag per key. Every change is written at once, atomically
-/// (temporary file, flush to disk, rename), and the file it replaces is kept as <c>.bak</c>, the last good copy.
-/// A damaged file is renamed aside with a time stamp, out of the way of later writes.
+/// (temporary file, flush to disk, rename, flush the folder), and the file it replaces is kept as <c>.bak</c>, the
+/// last good copy: the copy is written in full and renamed over the old one before the main file is replaced, so
+/// at every instant one of the two holds a whole snapshot. A damaged file is renamed aside with a time stamp, out
+/// of the way of later writes.
 /// </summary>
 /// <remarks>
 /// File layout: <c>{"format": 1, "values": {"key": {"type": "int", "value": 3}, ...}}</c> with the types
@@ -29,15 +31,22 @@ public sealed class FileSaveStore : ISaveStore
     public const string DefaultFileName = "save.json";
     private const int Format = 1;
 
+    /// <summary>A save is a few kilobytes; a larger file is not one and is not read into memory.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly IFileSystem _fs;
     private readonly IDeviceClock _clock;
     private readonly ILogSink? _log;
     private readonly Lock _lock = new();
 
-    // Only a file this store has read back whole or written itself is rotated into the backup.
-    private bool _mainIsGood;
+    // The bytes of the main file as this store last read it whole or wrote it; only these are copied into the
+    // backup, so a file that lost a value is never rotated over the last good copy.
+    private byte[]? _mainBytes;
     private bool _dirty;
+
+    // The backup's values, read when a key in the main file turns out to hold the wrong type.
+    private Dictionary<string, object>? _backupValues;
 
     public FileSaveStore(string dataDir, IDeviceClock clock, ILogSink? log = null, string fileName = DefaultFileName)
         : this(dataDir, clock, log, fileName, RealFileSystem.Instance)
@@ -105,8 +114,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             if (!_values.TryGetValue(key, out var v)) throw new KeyNotFoundException($"no saved value '{key}' in {FilePath}");
             if (v is T t) return (T)SaveTypes.Snapshot(t);
-            ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
-            return EmptyOf<T>();
+            return Mistyped(key, v, EmptyOf<T>());
         }
     }
 
@@ -117,8 +125,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v is T t) return (T)SaveTypes.Snapshot(t);
-            ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
-            return defaultValue;
+            return Mistyped(key, v, defaultValue);
         }
     }
 
@@ -138,13 +145,50 @@ public sealed class FileSaveStore : ISaveStore
         }
     }
 
+    /// <summary>
+    /// A key whose value has another type than the game asks for: the last good copy's value for that key when it
+    /// has the right type, else the default. The main file then no longer counts as good, so the next write does
+    /// not rotate it over the backup.
+    /// </summary>
+    private T Mistyped<T>(string key, object v, T fallback)
+    {
+        _mainBytes = null;
+        _backupValues ??= ReadBackupValues();
+        if (_backupValues.TryGetValue(key, out var b) && b is T fromBackup)
+        {
+            ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using its value from the last good copy {BackupPath}");
+            _values[key] = b;
+            return (T)SaveTypes.Snapshot(fromBackup);
+        }
+        ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
+        return fallback;
+    }
+
+    private Dictionary<string, object> ReadBackupValues()
+    {
+        if (_fs.Exists(BackupPath) && TryRead(BackupPath, out var values, out _)) return values;
+        return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
     private void WriteLocked()
     {
         byte[] bytes = Serialize(_values);
+        if (_mainBytes is not null)
+        {
+            try
+            {
+                AtomicFile.Write(_fs, BackupPath, _mainBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The older copy stays whole where it is; the new save is still worth writing.
+                ServiceLog.Warning(_log, $"could not update the last good copy {BackupPath}: {e.Message}");
+            }
+        }
         try
         {
-            AtomicFile.Write(_fs, FilePath, bytes, _mainIsGood ? BackupPath : null);
-            _mainIsGood = true;
+            AtomicFile.Write(_fs, FilePath, bytes);
+            _mainBytes = bytes;
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -159,10 +203,10 @@ public sealed class FileSaveStore : ISaveStore
         bool mainExists = _fs.Exists(FilePath);
         if (mainExists)
         {
-            if (TryRead(FilePath, out var values, out string? why))
+            if (TryRead(FilePath, out var values, out string? why, out byte[]? bytes))
             {
                 Adopt(values, SaveSource.Main);
-                _mainIsGood = true;
+                _mainBytes = bytes;
                 return;
             }
             string? aside = AtomicFile.MoveAside(_fs, FilePath, _clock.Now, out string? moveFailure);
@@ -199,34 +243,50 @@ public sealed class FileSaveStore : ISaveStore
         LoadedFrom = source;
     }
 
-    private bool TryRead(string path, out Dictionary<string, object> values, out string? why)
+    private bool TryRead(string path, out Dictionary<string, object> values, out string? why) => TryRead(path, out values, out why, out _);
+
+    private bool TryRead(string path, out Dictionary<string, object> values, out string? why, out byte[]? bytes)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
-        byte[] bytes;
+        bytes = null;
         try
         {
-            bytes = _fs.ReadAllBytes(path);
+            bytes = _fs.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = "unreadable: " + e.Message;
             return false;
         }
-        try
-        {
-            why = Parse(bytes, values);
-        }
-        catch (JsonException e)
-        {
-            why = "not valid JSON: " + e.Message;
-        }
+        why = ParseSafely(bytes, values);
+        if (why is not null) values.Clear();
         return why is null;
     }
 
-    /// <summary>Fills <paramref name="values"/>; returns what is wrong with the file, or null.</summary>
+    /// <summary>Like <see cref="Parse"/>, with every way the bytes can fail to read turned into the reason.</summary>
+    internal static string? ParseSafely(byte[] bytes, Dictionary<string, object> values)
+    {
+        try
+        {
+            return Parse(bytes, values);
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // Text that JSON accepts but a string cannot hold (an unpaired surrogate escape).
+            return "unreadable text: " + e.Message;
+        }
+    }
+
+    /// <summary>Fills <paramref name="values"/>; returns what is wrong with the file, or null. A UTF-8 byte order mark is allowed.</summary>
     internal static string? Parse(byte[] bytes, Dictionary<string, object> values)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        var text = BoundedFile.WithoutBom(bytes);
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return "not valid UTF-8 text";
+        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f))

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Hushwick.Engine;
 
 namespace Hushwick.Desktop.Services;
 
@@ -6,24 +8,27 @@ namespace Hushwick.Desktop.Services;
 internal interface IFileSystem
 {
     bool Exists(string path);
-    byte[] ReadAllBytes(string path);
+
+    /// <summary>The bytes of a regular file no larger than <paramref name="maxBytes"/>; anything else is an <see cref="IOException"/>.</summary>
+    byte[] ReadAllBytes(string path, int maxBytes);
 
     /// <summary>Creates or truncates the file, writes it and flushes it through to the disk.</summary>
     void WriteDurably(string path, byte[] bytes);
 
+    /// <summary>Renames; with <paramref name="overwrite"/> the target is replaced in one step, never missing in between.</summary>
     void Move(string from, string to, bool overwrite);
 
-    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>.</summary>
-    void Replace(string source, string destination, string backup);
+    /// <summary>Flushes a folder's entries (a rename) through to the disk, where the platform can.</summary>
+    void SyncFolder(string dir);
 }
 
-internal sealed class RealFileSystem : IFileSystem
+internal sealed partial class RealFileSystem : IFileSystem
 {
     public static readonly RealFileSystem Instance = new();
 
     public bool Exists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, int maxBytes) => BoundedFile.ReadAllBytes(path, maxBytes);
 
     public void WriteDurably(string path, byte[] bytes)
     {
@@ -32,11 +37,36 @@ internal sealed class RealFileSystem : IFileSystem
         stream.Flush(flushToDisk: true);
     }
 
+    // rename(2) on Unix and MoveFileEx(REPLACE_EXISTING) on Windows: the target name is never missing.
     public void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
 
-    // On Unix this hard-links the destination to the backup and then renames the source over it, so the
-    // destination name always holds a whole file; on Windows it is ReplaceFile.
-    public void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup, ignoreMetadataErrors: true);
+    public void SyncFolder(string dir)
+    {
+        // Windows has no handle on a folder to flush; NTFS journals the rename itself.
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(dir, 0 /* O_RDONLY */);
+        if (fd < 0) throw new IOException($"cannot open the folder {dir} to flush it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (Posix.fsync(fd) != 0) throw new IOException($"cannot flush the folder {dir} (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            _ = Posix.close(fd);
+        }
+    }
+
+    private static partial class Posix
+    {
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fsync(int fd);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int close(int fd);
+    }
 }
 
 /// <summary>Writes that leave either the old file or the new one, never a part of one.</summary>
@@ -45,15 +75,17 @@ internal static class AtomicFile
     public static string TempPath(string path) => path + ".tmp";
 
     /// <summary>
-    /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it, then renames it
-    /// over <paramref name="path"/>. With <paramref name="backup"/>, the replaced file is kept under that name.
+    /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it, renames it
+    /// over <paramref name="path"/> and flushes the folder. At every instant <paramref name="path"/> holds either
+    /// the old bytes or the new ones.
     /// </summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes, string? backup = null)
+    public static void Write(IFileSystem fs, string path, byte[] bytes)
     {
         string tmp = TempPath(path);
         fs.WriteDurably(tmp, bytes);
-        if (backup is not null && fs.Exists(path)) fs.Replace(tmp, path, backup);
-        else fs.Move(tmp, path, overwrite: true);
+        fs.Move(tmp, path, overwrite: true);
+        // Without this a power cut can forget the rename even though the data reached the disk.
+        fs.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>

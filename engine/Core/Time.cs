@@ -54,7 +54,10 @@ public static class Screen
     public static float dpi => World.Current.Screen.Dpi;
 }
 
-/// <summary>Keys a host may report; game code reads them through <see cref="Input"/>.</summary>
+/// <summary>
+/// Keys a host may report; game code reads them through <see cref="Input"/>. Names follow the keycaps of a
+/// US layout (digits spelled out) so hosts can match them by name.
+/// </summary>
 public enum Key
 {
     None,
@@ -66,18 +69,55 @@ public enum Key
     G,
     F11,
     F12,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    O,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Tab, Backspace, Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpEnter,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
 }
 
 /// <summary>
-/// The primary pointer as the host reports it (raw down flag and position, bottom-left origin),
-/// turned into pressed / held / released edges once per frame.
+/// The primary pointer as the host reports it (down flag and position, bottom-left origin), turned into
+/// pressed / held / released edges once per frame. A host may report several changes between two frames
+/// (a quick tap's press and release both land between them): every change is kept, in order, and each
+/// frame plays the next one, so the game sees a press on one frame and its release on the next.
 /// </summary>
 public sealed class PointerInput
 {
+    /// <summary>Changes waiting for later frames; a host flooding more than this keeps the latest level.</summary>
+    private const int MaxPending = 16;
+
     private bool _rawDown, _wasDown;
     private Vector2 _rawPosition;
     private int _rawTouches;
-    private readonly HashSet<Key> _rawKeys = new(), _keysHeld = new(), _keysDown = new(), _keysPrev = new();
+    private readonly (bool down, Vector2 position)[] _pending = new (bool, Vector2)[MaxPending];
+    private int _pendingHead, _pendingCount;
+    private readonly HashSet<Key> _rawKeys = new(), _keysHeld = new(), _keysDown = new(), _keysPrev = new(), _keysWentDown = new();
 
     public bool Pressed { get; private set; }
     public bool Held { get; private set; }
@@ -85,9 +125,13 @@ public sealed class PointerInput
     public Vector2 Position { get; private set; }
     public int TouchCount { get; private set; }
 
-    /// <summary>Host side: the pointer is down at this position (pixels, origin bottom left).</summary>
+    /// <summary>
+    /// Host side: the pointer is down (or up) at this position (pixels, origin bottom left), now. Call it
+    /// as often as the host learns of a change; a change of the down flag is queued for the coming frames.
+    /// </summary>
     public void SetRaw(bool down, Vector2 position, int touches = -1)
     {
+        if (down != _rawDown) Queue(down, position);
         _rawDown = down;
         _rawPosition = position;
         _rawTouches = touches < 0 ? (down ? 1 : 0) : touches;
@@ -98,22 +142,54 @@ public sealed class PointerInput
     public bool RawDown => _rawDown;
     public Vector2 RawPosition => _rawPosition;
 
+    /// <summary>Host side: whether a key is held now.</summary>
     public void SetKey(Key k, bool down)
     {
         if (down) _rawKeys.Add(k);
         else _rawKeys.Remove(k);
     }
 
+    /// <summary>Host side: a key went down since the last frame, even if it is already up again (a quick tap).</summary>
+    public void KeyWentDown(Key k) => _keysWentDown.Add(k);
+
+    private void Queue(bool down, Vector2 position)
+    {
+        if (_pendingCount == MaxPending)
+        {
+            // Full: the newest queued change is the opposite of this one, so dropping both keeps the level right.
+            _pendingCount--;
+            return;
+        }
+        _pending[(_pendingHead + _pendingCount) % MaxPending] = (down, position);
+        _pendingCount++;
+    }
+
     internal void Sample(bool multiTouch)
     {
-        Pressed = _rawDown && !_wasDown;
-        Released = !_rawDown && _wasDown;
-        Held = _rawDown;
-        Position = _rawPosition;
-        TouchCount = multiTouch ? _rawTouches : Math.Min(_rawTouches, 1);
-        _wasDown = _rawDown;
+        Pressed = Released = false;
+        if (_pendingCount > 0)
+        {
+            var (down, position) = _pending[_pendingHead];
+            _pendingHead = (_pendingHead + 1) % MaxPending;
+            _pendingCount--;
+            Pressed = down && !_wasDown;
+            Released = !down && _wasDown;
+            Held = down;
+            // Where the change happened: a press is seen where the finger landed, even if it has moved on since.
+            Position = position;
+            _wasDown = down;
+        }
+        else
+        {
+            Held = _wasDown;
+            Position = _rawPosition;
+        }
+        int touches = Held ? Math.Max(1, _rawTouches) : 0;
+        TouchCount = multiTouch ? touches : Math.Min(touches, 1);
 
         _keysDown.Clear();
+        _keysDown.UnionWith(_keysWentDown);
+        _keysWentDown.Clear();
         foreach (var k in _rawKeys)
             if (!_keysPrev.Contains(k)) _keysDown.Add(k);
         _keysHeld.Clear();
@@ -124,6 +200,19 @@ public sealed class PointerInput
 
     public bool KeyDown(Key k) => _keysDown.Contains(k);
     public bool KeyHeld(Key k) => _keysHeld.Contains(k);
+
+    /// <summary>Which keys the keyboard's finger answers to (the player may change them).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The player's setting: the run key switches running on and off instead of being held.</summary>
+    public bool RunToggles { get; set; }
+
+    /// <summary>A key that went down this frame (any one, when several did), or <see cref="Key.None"/>.</summary>
+    public Key AnyKeyDown()
+    {
+        foreach (var k in _keysDown) return k;
+        return Key.None;
+    }
 }
 
 /// <summary>Static access to the primary pointer, in the style of a mouse button 0.</summary>
@@ -153,4 +242,7 @@ public static class Input
 
     public static bool GetKeyDown(Key k) => World.Current.Input.KeyDown(k);
     public static bool GetKey(Key k) => World.Current.Input.KeyHeld(k);
+
+    /// <summary>A key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public static Key AnyKeyDown() => World.Current.Input.AnyKeyDown();
 }

@@ -26,6 +26,12 @@ public class Transform : Component
 
     private long _version = ++s_stamp;
 
+    /// <summary>
+    /// Set by the scene author on overlays that must keep still for a player who asked for reduced motion
+    /// (<see cref="TweenSystem.ReducedMotion"/>): their tweened slides and growth land at once, their fades soften.
+    /// </summary>
+    public bool calmMotion;
+
     /// <summary>Told whenever this transform's world pose may have changed (physics re-files moved colliders so).</summary>
     internal ITransformWatcher? watcher;
 

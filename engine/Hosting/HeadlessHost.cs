@@ -43,16 +43,39 @@ public sealed class HeadlessHost
         while (World.unscaledTime < end) Step(unscaledStep);
     }
 
-    // Screen positions in pixels, origin at the bottom left.
-    public void Press(float x, float y) { _down = true; _pos = new Vector2(x, y); }
+    // Screen positions in pixels, origin at the bottom left. Each change reaches the pointer at once, as a
+    // window's events do, so a press and a release before the same frame are both seen.
+    public void Press(float x, float y)
+    {
+        _down = true;
+        _pos = new Vector2(x, y);
+        World.Input.SetRaw(true, _pos);
+    }
+
     public void Move(float x, float y) => _pos = new Vector2(x, y);
-    public void Release() => _down = false;
+
+    public void Release()
+    {
+        _down = false;
+        World.Input.SetRaw(false, _pos);
+    }
 
     /// <summary>Press and release in consecutive frames.</summary>
     public void Tap(float x, float y, float unscaledStep = DefaultStep)
     {
         Press(x, y);
         Step(unscaledStep);
+        Release();
+        Step(unscaledStep);
+    }
+
+    /// <summary>
+    /// Press and release both before the next frame, as a quick tap or a fast click arrives between two
+    /// frames of a window; the game still sees the press on that frame and the release on the one after.
+    /// </summary>
+    public void Click(float x, float y, float unscaledStep = DefaultStep)
+    {
+        Press(x, y);
         Release();
         Step(unscaledStep);
     }

@@ -93,6 +93,7 @@ internal sealed class TweenCore
     internal void ReadStart(Rng rng)
     {
         hasStart = true;
+        if (system.ReducedMotion) Calm();
         switch (kind)
         {
             case TweenKind.Position:
@@ -123,9 +124,11 @@ internal sealed class TweenCore
                 }
             case TweenKind.GraphicColor:
                 from = ((Graphic)target).color.ToVector4();
+                SoftenPulse();
                 break;
             case TweenKind.GraphicAlpha:
                 from.X = ((Graphic)target).color.A;
+                SoftenPulse();
                 break;
             case TweenKind.SpriteColor:
                 from = ((SpriteRenderer)target).color.ToVector4();
@@ -146,6 +149,34 @@ internal sealed class TweenCore
                 from.X = ((Camera)target).orthographicSize;
                 break;
         }
+    }
+
+    /// <summary>Pulses of calm graphics under reduced motion swing this share of the way.</summary>
+    private const float CalmPulseDepth = 0.4f;
+
+    /// <summary>Reduced motion: shakes and slides of calm objects end at once; fades of calm graphics soften.</summary>
+    private void Calm()
+    {
+        switch (kind)
+        {
+            case TweenKind.ShakePosition:
+                shakeStrength = Vector3.Zero;
+                duration = 0f;
+                break;
+            case TweenKind.Position or TweenKind.LocalPosition or TweenKind.Scale or TweenKind.AnchorPosition:
+                if (((Transform)target).calmMotion) duration = 0f;
+                break;
+            case TweenKind.GraphicColor or TweenKind.GraphicAlpha:
+                if (((Graphic)target).transform.calmMotion) ease = Ease.InOutSine;
+                break;
+        }
+    }
+
+    /// <summary>An endless fade of a calm graphic under reduced motion dips only part of the way (called once its start is known).</summary>
+    private void SoftenPulse()
+    {
+        if (loops >= 0 || !system.ReducedMotion || !((Graphic)target).transform.calmMotion) return;
+        to = from + (to - from) * CalmPulseDepth;
     }
 
     private Vector4 Pick(Vector3 v) => axis < 0 ? new Vector4(v, 0f) : new Vector4(AxisOf(v, axis), 0f, 0f, 0f);

@@ -22,6 +22,14 @@ public sealed partial class TweenSystem
     /// <summary>Tweens running now (those waiting out a delay included).</summary>
     public int Count => _alive;
 
+    /// <summary>
+    /// Reduced motion, the player's accessibility setting: every shake stays still (it ends at once, its
+    /// callback still runs), and objects marked <see cref="Transform.calmMotion"/> neither slide nor grow
+    /// (their moves and scales land at once) and fade gently (eased in and out; endless pulses only dip).
+    /// Read when a tween starts, after its delay.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Finished tween states waiting to be reused.</summary>
     internal int PooledCount => _pool.Count;
 

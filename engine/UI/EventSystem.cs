@@ -63,6 +63,12 @@ public sealed partial class EventSystem
 
     internal EventSystem(World world) => _world = world;
 
+    /// <summary>
+    /// The player's text size (1, 1.25 or 1.5): hosts draw every text this much larger, as far as its
+    /// longest word still fits its box. Taps and layout are unchanged.
+    /// </summary>
+    public float textScale = 1f;
+
     /// <summary>The running world's event system.</summary>
     public static EventSystem current => World.Current.UI;
 
@@ -190,12 +196,16 @@ public sealed partial class EventSystem
                 if (list[i] is Canvas { overrideSorting: true, enabled: true } nested && !nested.destroyed) return;
 
         state.Apply(go);
+        bool shown = true;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Graphic g || !g.enabled || g.destroyed) continue;
+            // A toggle's check graphic, hidden while the toggle is off, hides what is drawn on it too (a switch's knob).
+            if (!g.shownByControl) shown = false;
             if (_collecting) AddDrawItem(g, canvas, state);
             else if (state.blocksRaycasts && g.raycastTarget && g.Raycast(_rayPoint)) _rayHit = g;
         }
+        if (!shown) return;
         var kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i].gameObject, state, canvas, false);
     }

@@ -121,4 +121,7 @@ public class Text : Graphic
 
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float lineSpacing = 1f;
+
+    /// <summary>A dark rim around every glyph, for captions drawn straight over the scene (clear: none).</summary>
+    public Color outlineColor = Color.Clear;
 }

@@ -277,8 +277,11 @@ public partial class GameManager : Behaviour
         Time.timeScale = 0f;
     }
 
-    /// <summary>Shrinks the box away on real time; play resumes at once, not when the box is gone.</summary>
-    private static void PromptOff(GameObject root, GameObject backdrop, GameObject box)
+    /// <summary>
+    /// Shrinks the box away on real time; play resumes at once, not when the box is gone. A prompt
+    /// closed over the start screen (the review prompt opens with the stage) leaves the pause to the start tap.
+    /// </summary>
+    private void PromptOff(GameObject root, GameObject backdrop, GameObject box)
     {
         PlaySound(20);
         backdrop.GetComponent<Image>()!.raycastTarget = false;
@@ -286,7 +289,7 @@ public partial class GameManager : Behaviour
         // A pop-in still under way would hand taps back to the backdrop of a closing prompt.
         t.DOKill();
         t.DOScale(0f, 0.5f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => root.SetActive(false));
-        Time.timeScale = 1f;
+        if (startpaneldone) Time.timeScale = 1f;
     }
 
     /// <summary>

@@ -9,9 +9,13 @@ public partial class CTRCameraMove : Behaviour
 {
     public Camera _camera = null!;
 
+    private CameraMove? _follow;
+
     protected override void Start()
     {
         _camera = GetComponent<Camera>()!;
+        _follow = GetComponent<CameraMove>();
+        _follow?.BeginScripted();
         transform.position = new Vector3(2f, 2f, 2f);
         transform.eulerAngles = new Vector3(0f, 230f, 0f);
         _camera.fieldOfView = 90f;
@@ -25,6 +29,9 @@ public partial class CTRCameraMove : Behaviour
         transform.DORotate(new Vector3(26f, 240f, 0f), 1f);
         _camera.DOFieldOfView(20f, 1f);
         yield return Wait.Seconds(1.2f);
-        transform.DOShakePosition(3f, 0.1f, 10, 90f, false, false);
+        // The shake settles where it began, the end pose; the gameplay camera takes over from there.
+        transform.DOShakePosition(3f, 0.1f, 10, 90f, false, false).OnComplete(HandBack);
     }
+
+    private void HandBack() => _follow?.EndScripted();
 }

@@ -19,6 +19,12 @@ public partial class CameraMove : Behaviour
     public Vector3 ori_rot;
     public Camera _camera = null!;
     public bool isGoal;
+
+    /// <summary>
+    /// A scripted move (<see cref="CTRCameraMove"/>, <see cref="CTR2CameraWalk"/>) owns the camera:
+    /// the follow, the sway, the framings and shakes stand aside until it hands the camera back.
+    /// </summary>
+    public bool isScripted;
     public const float ori_FOV = 35f;
     public const float ori_Size = 5f;
 
@@ -32,13 +38,14 @@ public partial class CameraMove : Behaviour
     {
         isGoal = false;
         _camera = GetComponent<Camera>()!;
-        IdleCamera();
+        if (!isScripted) IdleCamera();
         ori_dist = transform.position - chaseObj.transform.position;
         ori_rot = transform.eulerAngles;
     }
 
     protected override void Update()
     {
+        if (isScripted) return;
         var p = transform.position;
         float t = Mathf.Clamp01(FollowRate * Time.deltaTime);
         transform.position = p + (ChasePosition() + ori_dist - p) * t;
@@ -66,8 +73,27 @@ public partial class CameraMove : Behaviour
         return _pose is not null ? _pose.drawnPosition : chaseObj.transform.position;
     }
 
+    /// <summary>A scripted move takes the camera: stops the framing under way (it would fight the move's own field of view).</summary>
+    public void BeginScripted()
+    {
+        isScripted = true;
+        GetComponent<Camera>()?.DOKill();
+    }
+
+    /// <summary>
+    /// The scripted move is over: its end pose becomes the rest pose, so the follow keeps that view
+    /// of the followed object instead of gliding back to where the camera started.
+    /// </summary>
+    public void EndScripted()
+    {
+        isScripted = false;
+        ori_dist = transform.position - ChasePosition();
+        ori_rot = transform.eulerAngles;
+    }
+
     private void Frame(float fov, float size, float duration, float delay = 0f)
     {
+        if (isScripted) return;
         _camera.DOKill();
         _camera.DOFieldOfView(fov, duration).SetDelay(delay);
         _camera.DOOrthoSize(size, duration).SetDelay(delay);
@@ -93,6 +119,8 @@ public partial class CameraMove : Behaviour
 
     public void CameraShake(float timer, float power, bool Fade)
     {
+        // Killing the transform's tweens would stop a scripted move halfway.
+        if (isScripted) return;
         transform.DOKill();
         transform.DOShakePosition(timer, power, 10, 90f, false, Fade);
     }

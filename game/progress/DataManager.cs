@@ -4,9 +4,13 @@ using Hushwick.Engine;
 namespace Hushwick.Game;
 
 /// <summary>Progress and settings for the whole run: save keys, caption table, device language, stage-to-scene mapping.</summary>
-public sealed class DataManager : Behaviour
+public sealed partial class DataManager : Behaviour
 {
     public const int SkinSlots = 100;
+
+    /// <summary>Far past any stage count (indexes past the last stage cycle), and far from overflowing at a goal.</summary>
+    public const int MaxStageIndex = 1_000_000;
+    private const int MaxCount = 1_000_000_000;
     public const string ChannelId = "hushwick";
 
     public static DataManager? instance;
@@ -55,6 +59,7 @@ public sealed class DataManager : Behaviour
             SetDefaultSetting();
             SaveData();
         }
+        LoadAccess();
     }
 
     protected override void Start()
@@ -126,6 +131,51 @@ public sealed class DataManager : Behaviour
             canSkinUse = NewSkinFlags();
             SaveSkinGet();
         }
+        ClampLoaded();
+    }
+
+    /// <summary>
+    /// Saved values are outside input: one out of range (a hand edit, another build's save) is brought back into range
+    /// with a warning naming the key, rather than showing a black lobby or throwing on every stage.
+    /// </summary>
+    private void ClampLoaded()
+    {
+        int stage = StageIndex, ads = is_totalCount, rewarded = rV_totalCount;
+        StageIndex = Clamp("StageIndex", StageIndex, 0, MaxStageIndex);
+        is_totalCount = Clamp("is_totalCount", is_totalCount, 0, MaxCount);
+        rV_totalCount = Clamp("rV_totalCount", rV_totalCount, 0, MaxCount);
+        // Written back at once, so the file holds what the game plays with.
+        if (stage != StageIndex) Device.Save.Save("StageIndex", StageIndex);
+        if (ads != is_totalCount || rewarded != rV_totalCount) SaveAdCount();
+
+        int skins = Hushwick.Game.Scenes.GameContent.Skins.Length;
+        bool flagsChanged = !canSkinUse[0];
+        canSkinUse[0] = true;
+        for (int i = skins; i < canSkinUse.Length; i++)
+        {
+            if (!canSkinUse[i]) continue;
+            canSkinUse[i] = false;
+            flagsChanged = true;
+        }
+        if (flagsChanged)
+        {
+            Log.Warning($"saved key 'canSkinUse' claimed skins that do not exist or left skin 0 locked; only skins 0..{skins - 1} are kept");
+            SaveSkinGet();
+        }
+        if (charSkinIndex < 0 || charSkinIndex >= skins || !canSkinUse[charSkinIndex])
+        {
+            Log.Warning($"saved key 'charSkinIndex' is {charSkinIndex}, not an unlocked skin of 0..{skins - 1}; using skin 0");
+            charSkinIndex = 0;
+            SaveSkinIndex();
+        }
+    }
+
+    private static int Clamp(string key, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
+        Log.Warning($"saved key '{key}' is {value}, outside {min}..{max}; using {clamped}");
+        return clamped;
     }
 
     private static bool[] Widen(bool[] saved)

@@ -4,7 +4,8 @@ namespace Hushwick.Game;
 
 /// <summary>
 /// The device's haptics behind the vibration setting: a player who switches vibration off expects
-/// no buzz at all, so every impact of the game passes through here.
+/// no buzz at all, so every impact of the game passes through here. The device itself traces what it
+/// plays, so the gate adds no trace line of its own.
 /// </summary>
 public sealed class SettingHaptics(IHaptics inner) : IHaptics
 {
@@ -16,13 +17,11 @@ public sealed class SettingHaptics(IHaptics inner) : IHaptics
     {
         if (!Allowed) return;
         Inner.LightImpact();
-        if (Telemetry.Listening) Telemetry.Emit("haptic", ("kind", "light"));
     }
 
     public void MediumImpact()
     {
         if (!Allowed) return;
         Inner.MediumImpact();
-        if (Telemetry.Listening) Telemetry.Emit("haptic", ("kind", "medium"));
     }
 }

@@ -32,5 +32,6 @@ public static class Instances
         ScriptManager.instance = null;
         SoundManager.instance = null;
         BGMManager.instance = null;
+        AdPause.instance = null;
     }
 }

@@ -7,15 +7,18 @@ public static class GameBuild
 {
     public const string LobbyName = "Lobby";
 
-    /// <summary>Reads the stage files and the tuning asset and adds every scene to <paramref name="world"/>'s build.</summary>
-    public static GameContent Register(World world, string contentDir, int? startStage = null)
+    /// <summary>
+    /// Reads the stage files (from <paramref name="stagesDir"/>, else the content's stages folder) and the tuning
+    /// asset and adds every scene to <paramref name="world"/>'s build.
+    /// </summary>
+    public static GameContent Register(World world, string contentDir, int? startStage = null, string? stagesDir = null)
     {
         var previous = World.HasCurrent ? World.Current : null;
         World.Current = world;
         Instances.Reset();   // a new build is a new run: no instance of an earlier world carries over
         try
         {
-            var stages = LoadStages(Path.Combine(contentDir, "stages"));
+            var stages = LoadStages(stagesDir ?? Path.Combine(contentDir, "stages"));
             var content = new GameContent(contentDir)
             {
                 GameVariable = GameVariable.Load(world.Services.Text, Math.Max(1, stages.Count)),
@@ -65,19 +68,20 @@ public static class GameBuild
             string name = Path.GetFileName(path);
             try
             {
-                list.Add((name, StageFile.Parse(File.ReadAllText(path), name), null));
+                list.Add((name, StageFile.Load(path), null));
             }
             catch (StageFileException e)
             {
                 Log.Error(e.Message);
                 list.Add((name, Fallback(name), e.Message));
             }
-            catch (IOException e)
-            {
-                string message = $"{name}: cannot be read ({e.Message})";
-                Log.Error(message);
-                list.Add((name, Fallback(name), message));
-            }
+        }
+        if (list.Count == 0)
+        {
+            // Without a single stage the lobby would have nothing to open and stay black.
+            string message = $"stage folder '{dir}' holds no stage files (*.json)";
+            Log.Error(message + ": only a fallback stage is built");
+            list.Add(("missing.json", Fallback("missing.json"), message));
         }
         return list;
     }

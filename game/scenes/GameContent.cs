@@ -23,6 +23,7 @@ public sealed class GameContent
             EnemySkins[i] = new Material("enemy_skin_" + i, Skins[i].Guard);
         }
         PlayerAnimator = MakePlayerController();
+        GuardAnimator = MakeGuardController();
     }
 
     public string ContentDir { get; }
@@ -45,6 +46,7 @@ public sealed class GameContent
     public Material[] CharSkins { get; }
     public Material[] EnemySkins { get; }
     public AnimatorController PlayerAnimator { get; }
+    public AnimatorController GuardAnimator { get; }
 
     /// <summary>Floor, base/background and ambient colours that belong together.</summary>
     public static readonly (string Name, Color Floor, Color Base, Color Ambient)[] Presets =
@@ -85,6 +87,33 @@ public sealed class GameContent
         c.Map(4, new AnimationClip("caught", 1f, false));
         c.Map(5, new AnimationClip("hop", 0.5f, false));
         c.Map(0, new AnimationClip("hidden", 1f, true));
+        c.defaultClip = c.ClipFor(1);
+        return c;
+    }
+
+    /// <summary>
+    /// The guards' clips by "animation" value: six standing idles, walk, run to look, catch, look
+    /// around, sleep, wake and chase; the chase clip's footfalls call the sleeper's heavy step.
+    /// </summary>
+    private static AnimatorController MakeGuardController()
+    {
+        var c = new AnimatorController("guard");
+        c.Map(1, new AnimationClip("guard_idle", 2.4f, true));
+        c.Map(9, new AnimationClip("guard_idle_scan", 3.2f, true));
+        c.Map(10, new AnimationClip("guard_idle_stretch", 3f, true));
+        c.Map(11, new AnimationClip("guard_idle_tap", 1.2f, true));
+        c.Map(12, new AnimationClip("guard_idle_yawn", 3.6f, true));
+        c.Map(13, new AnimationClip("guard_idle_armsfolded", 2.8f, true));
+        c.Map(2, new AnimationClip("guard_walk", 0.9f, true));
+        c.Map(3, new AnimationClip("guard_run", 0.55f, true));
+        c.Map(4, new AnimationClip("guard_grab", 0.8f, false));
+        c.Map(5, new AnimationClip("guard_look_around", 3f, true));
+        c.Map(6, new AnimationClip("guard_sleep", 3f, true));
+        c.Map(7, new AnimationClip("guard_wake_up", 1.8f, false));
+        var chase = new AnimationClip("guard_chase", 0.6f, true);
+        chase.AddEvent(chase.length * 0.25f, "FootStep");
+        chase.AddEvent(chase.length * 0.75f, "FootStep");
+        c.Map(8, chase);
         c.defaultClip = c.ClipFor(1);
         return c;
     }

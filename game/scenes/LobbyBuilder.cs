@@ -18,6 +18,7 @@ public static class LobbyBuilder
         if (startStage is int s) data.AddComponent<StartStage>().stageIndex = s;
         SoundBuilder.BuildManagers(content);
         new GameObject("RemoteSetter").AddComponent<RemoteSetter>();
+        new GameObject("AdPause").AddComponent<AdPause>();
         // The lobby's controllers only lend the tuning asset and take no input: they never run their stage code.
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.gameVariable = content.GameVariable;

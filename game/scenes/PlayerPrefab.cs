@@ -102,9 +102,28 @@ public static class PlayerPrefab
         sparkle.SetActive(false);
         move.GoalEffect = sparkle;
 
+        BuildRunNoise(root.transform, model.transform);
         BuildJoystick(move);
         BuildFocusPanel(move);
         return root;
+    }
+
+    /// <summary>How far running carries: guards within this many units hear it.</summary>
+    public const float NoiseRadius = 2.5f;
+
+    /// <summary>The running-noise volume around the player, and the rings that show its reach while running.</summary>
+    private static void BuildRunNoise(Transform root, Transform model)
+    {
+        var go = new GameObject("RunCollider", root);
+        go.transform.localPosition = new Vector3(0f, -0.4f, 0f);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = NoiseRadius;
+        var run = go.AddComponent<RunCollider>();
+        var rings = Effect("NoiseRings", model, ParticleKind.Ring, new Color(1f, 1f, 1f, 0.5f), 0.9f, NoiseRadius, loop: true);
+        rings.transform.localPosition = new Vector3(0f, 0.03f, 0f);
+        rings.GetComponent<ParticleEffect>()!.size = 0.04f;
+        run.noiseRings = rings;
     }
 
     /// <summary>Puts the four step events on the walk and run clips, once per controller.</summary>

@@ -29,10 +29,12 @@ public static class StageBuilder
         BuildCamera(stage, player);
 
         var ui = StageUi.Build(gm, content, stage);
+        gmGo.GetComponent<StageKeys>()!.access = ui.Access;
         var sm = new GameObject("ScriptManager").AddComponent<ScriptManager>();
         Captions.Bind(sm, ui, content);
         Captions.LocaliseTitle(ui);
 
+        foreach (var g in stage.GuardPlacements) GuardPrefabs.Build(stage, g, content);
         foreach (var o in stage.Objects)
             if (ObjectPrefabs.FromEntity(stage, o) is null)
                 Log.Warning($"{stage.FileName}: {o.Path}: this build cannot place a '{o.Kind}'; left out");
@@ -43,7 +45,7 @@ public static class StageBuilder
     /// <summary>
     /// The floor, the base under it, the walls and the blockers round the island's edge. Merged (the game's way)
     /// the tiles, bases and walls are drawn, walked and blocked as a few pieces (<see cref="StaticGeometry"/>),
-    /// and the floor tiles the tiling tool reads are bare markers under a switched-off parent; unmerged, every cell is its own set of blocks.
+    /// and the floor tiles the tiling tool (and whoever looks for the floor) reads are bare markers; unmerged, every cell is its own set of blocks.
     /// </summary>
     public static void BuildMap(StageFile stage, GameContent content, bool merged = true)
     {
@@ -56,8 +58,6 @@ public static class StageBuilder
         if (merged)
         {
             StaticGeometry.Build(stage, content, new GameObject("Floor", map.transform).transform, bases, walls);
-            // Switched off, the markers cost nothing once placed: nothing wakes, draws or walks them.
-            walkable.gameObject.SetActive(false);
             for (int row = 0; row < stage.Rows; row++)
                 for (int col = 0; col < stage.Columns; col++)
                     if (stage.Cells[col, row] != Cell.Empty)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hushwick.Engine;
 
 namespace Hushwick.Game.Scenes;
 
@@ -66,19 +67,43 @@ public sealed class StageFile
         ["key"] = ["door"],
         ["door"] = ["id"],
         ["obstacle_door"] = [],
+        ["bush"] = [],
+        ["branch"] = ["radius"],
+        ["alarm"] = ["id", "radius"],
+        ["alarm_button"] = ["alarm"],
+        ["cctv"] = ["id", "facing", "length"],
+        ["cctv_button"] = ["cctv"],
+        ["speed_pad"] = [],
+        ["hole"] = ["id", "pair"],
     };
 
     /// <summary>Fields that name another placed thing by its id, and the kind that thing must be.</summary>
     public static readonly Dictionary<string, (string Field, string Kind)[]> Links = new(StringComparer.Ordinal)
     {
         ["key"] = [("door", "door")],
+        ["alarm_button"] = [("alarm", "alarm")],
+        ["cctv_button"] = [("cctv", "cctv")],
+        ["hole"] = [("pair", "hole")],
     };
+
+    /// <summary>Ways a CCTV head can face: along the grid as drawn ("up" is towards the far end, the first row).</summary>
+    public static readonly string[] CctvFacings = ["right", "left", "up", "down"];
 
     /// <summary>Optional text fields that take one of a few values.</summary>
     public static readonly Dictionary<string, (string Field, string[] Values)[]> Choices = new(StringComparer.Ordinal)
     {
         ["door"] = [("across", ["x", "z"])],
         ["obstacle_door"] = [("across", ["x", "z"])],
+        ["cctv"] = [("facing", CctvFacings)],
+    };
+
+    /// <summary>Number fields and their ranges; <c>Above</c> leaves the minimum itself out.</summary>
+    public static readonly Dictionary<string, (string Field, float Min, float Max, bool Above)[]> Numbers = new(StringComparer.Ordinal)
+    {
+        ["bush"] = [("size", 0.5f, 4f, false)],
+        ["branch"] = [("radius", 0f, 30f, true)],
+        ["alarm"] = [("radius", 0f, 30f, true)],
+        ["cctv"] = [("length", 0f, 50f, true), ("sweep", 0f, 170f, false)],
     };
 
     /// <summary>Kinds that must be named by exactly one thing's link field: a door needs its one key.</summary>
@@ -87,9 +112,50 @@ public sealed class StageFile
         ["door"] = ("key", "door"),
     };
 
-    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, string[]> GuardKinds = new(StringComparer.Ordinal)
+    {
+        [StageGuards.Walk] = [],
+        [StageGuards.Stay] = [],
+        [StageGuards.Turn] = [],
+        [StageGuards.Sleep] = [],
+    };
+
+    /// <summary>The guards with every field read and checked.</summary>
+    public IReadOnlyList<GuardPlacement> GuardPlacements { get; init; } = [];
+
+    /// <summary>Stage files are small; anything larger is a mistake that must not exhaust memory.</summary>
+    public const int MaxFileBytes = 2 * 1024 * 1024;
+
+    /// <summary>Reads and parses a stage file from disk; every way it can fail is a <see cref="StageFileException"/>.</summary>
+    public static StageFile Load(string path)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        string json;
+        try
+        {
+            json = BoundedFile.ReadText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StageFileException(name, "file", $"cannot be read ({e.Message})");
+        }
+        return Parse(json, name);
+    }
 
     public static StageFile Parse(string json, string fileName)
+    {
+        try
+        {
+            return ParseDocument(json, fileName);
+        }
+        catch (Exception e) when (e is not StageFileException and not OutOfMemoryException)
+        {
+            // A read the checks below do not cover still names the file rather than stopping the game.
+            throw new StageFileException(fileName, "file", $"cannot be used ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    private static StageFile ParseDocument(string json, string fileName)
     {
         JsonDocument doc;
         try
@@ -107,14 +173,19 @@ public sealed class StageFile
             var p = new Reader(fileName);
 
             foreach (var prop in root.EnumerateObject())
-                if (Array.IndexOf(TopLevel, prop.Name) < 0)
-                    throw new StageFileException(fileName, prop.Name, $"unknown section (known: {string.Join(", ", TopLevel)})");
+                if (!Array.Exists(TopLevel, k => prop.NameEquals(k)))
+                    throw new StageFileException(fileName, SafeName(prop), $"unknown section (known: {string.Join(", ", TopLevel)})");
 
             var (cells, start) = ReadGrid(p, root);
             int cols = cells.GetLength(0), rows = cells.GetLength(1);
 
-            int? tutorial = p.OptionalInt(root, "tutorial", "tutorial", 0, 9);
-            int? skin = p.OptionalInt(root, "skin", "skin", 1, 99);
+            // Checked against the cards and skins that exist: an index past them would lock the stage at its start tap.
+            int? tutorial = p.OptionalInt(root, "tutorial", "tutorial", int.MinValue, int.MaxValue);
+            if (tutorial is < 0 or >= StageUi.TutorialCards)
+                throw p.Error("tutorial", $"there is no tutorial card {tutorial} (the cards are 0..{StageUi.TutorialCards - 1})");
+            int? skin = p.OptionalInt(root, "skin", "skin", int.MinValue, int.MaxValue);
+            if (skin is < 1 || skin >= GameContent.Skins.Length)
+                throw p.Error("skin", $"there is no skin {skin} to give (the skins are 1..{GameContent.Skins.Length - 1}; skin 0 is free)");
             var hints = new List<string>();
             if (root.TryGetProperty("hints", out var h))
             {
@@ -122,7 +193,7 @@ public sealed class StageFile
                 int i = 0;
                 foreach (var e in h.EnumerateArray())
                 {
-                    string name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"hints[{i}]", "must be a text");
+                    string name = p.Text(e, $"hints[{i}]");
                     if (Array.IndexOf(HintNames, name) < 0) throw p.Error($"hints[{i}]", $"unknown hint '{name}' (known: {string.Join(", ", HintNames)})");
                     hints.Add(name);
                     i++;
@@ -133,11 +204,13 @@ public sealed class StageFile
 
             var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
             var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
+            var guardPlacements = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
 
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
                 if (e.Id is not null && !ids.Add(e.Id)) throw p.Error(e.Path + ".id", $"id '{e.Id}' is used twice");
             CheckLinks(p, guards.Concat(objects).ToList());
+            CheckPairs(p, objects);
 
             var replay = new List<string>();
             if (root.TryGetProperty("replay", out var r))
@@ -146,7 +219,7 @@ public sealed class StageFile
                 int i = 0;
                 foreach (var e in r.EnumerateArray())
                 {
-                    replay.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"replay[{i}]", "must be a text"));
+                    replay.Add(p.Text(e, $"replay[{i}]"));
                     i++;
                 }
             }
@@ -162,6 +235,7 @@ public sealed class StageFile
                 Hints = hints,
                 CameraMove = camera,
                 Guards = guards,
+                GuardPlacements = guardPlacements,
                 Objects = objects,
                 Replay = replay,
             };
@@ -181,7 +255,7 @@ public sealed class StageFile
             {
                 string id = p.RequiredString(e.Fields, field, $"{e.Path}.{field}");
                 if (!byId.TryGetValue(id, out var target)) throw p.Error($"{e.Path}.{field}", $"no {kind} has the id '{id}'");
-                if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is a {target.Kind}, not a {kind}");
+                if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is {A(target.Kind)}, not {A(kind)}");
                 namedBy[target] = namedBy.GetValueOrDefault(target) + 1;
             }
         }
@@ -193,7 +267,38 @@ public sealed class StageFile
         }
     }
 
+    private static string A(string kind) => ("aeiou".Contains(kind[0], StringComparison.Ordinal) ? "an " : "a ") + kind;
+
+    /// <summary>Holes come in pairs that name each other: a one-way tunnel would leave the player stranded.</summary>
+    private static void CheckPairs(Reader p, List<StageEntity> objects)
+    {
+        var holes = new Dictionary<string, StageEntity>(StringComparer.Ordinal);
+        foreach (var e in objects)
+            if (e.Kind == "hole") holes[e.Id!] = e;
+        foreach (var e in objects)
+        {
+            if (e.Kind != "hole") continue;
+            string pair = p.RequiredString(e.Fields, "pair", e.Path + ".pair");
+            if (pair == e.Id) throw p.Error(e.Path + ".pair", "a hole cannot be its own partner");
+            string back = p.RequiredString(holes[pair].Fields, "pair", holes[pair].Path + ".pair");
+            if (back != e.Id) throw p.Error(e.Path + ".pair", $"hole '{pair}' names '{back}' as its partner, not '{e.Id}'; both holes of a pair must name each other");
+        }
+    }
+
     private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];
+
+    // Names are compared on the raw bytes: one holding an unpaired surrogate escape cannot become a string.
+    internal static string SafeName(JsonProperty prop)
+    {
+        try
+        {
+            return prop.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "(a name that is not valid Unicode)";
+        }
+    }
 
     private static (Cell[,], (int, int)) ReadGrid(Reader p, JsonElement root)
     {
@@ -203,7 +308,7 @@ public sealed class StageFile
         int i = 0;
         foreach (var e in g.EnumerateArray())
         {
-            lines.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw p.Error($"grid[{i}]", "each row must be a text"));
+            lines.Add(e.ValueKind == JsonValueKind.String ? p.Text(e, $"grid[{i}]") : throw p.Error($"grid[{i}]", "each row must be a text"));
             i++;
         }
         int cols = lines.Max(l => l.Length);
@@ -258,6 +363,10 @@ public sealed class StageFile
                     if (v is not null && Array.IndexOf(values, v) < 0)
                         throw p.Error($"{path}.{field}", $"'{v}' is not one of {string.Join(", ", values)}");
                 }
+            if (Numbers.TryGetValue(kind, out var numbers))
+                foreach (var (field, min, max, above) in numbers)
+                    if (p.OptionalFloat(e, field, $"{path}.{field}", min, max) is float n && above && n <= min)
+                        throw p.Error($"{path}.{field}", $"{n.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be above {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             string? id = p.OptionalString(e, "id", path + ".id");
             list.Add(new StageEntity { Kind = kind, Path = path, Id = id, Cell = at, Fields = e.Clone() });
             i++;
@@ -265,7 +374,10 @@ public sealed class StageFile
         return list;
     }
 
-    /// <summary>Reads typed fields and turns every problem into an error naming the file and the field.</summary>
+    /// <summary>
+    /// Reads typed fields and turns every problem into an error naming the file and the field. Every read is total:
+    /// a wrong type, a null, a number out of range or text that is not valid Unicode is a <see cref="StageFileException"/>.
+    /// </summary>
     public sealed class Reader(string file)
     {
         public string File { get; } = file;
@@ -273,40 +385,84 @@ public sealed class StageFile
         public StageFileException Error(string entity, string message) => new(File, entity, message);
 
         public string RequiredString(JsonElement e, string name, string path)
-            => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0
-                ? v.GetString()!
-                : throw Error(path, "a non-empty text is required");
+        {
+            string? s = e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? Text(v, path) : null;
+            return string.IsNullOrEmpty(s) ? throw Error(path, "a non-empty text is required") : s;
+        }
 
         public string? OptionalString(JsonElement e, string name, string path)
         {
-            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Error(path, "must be a text");
+            if (!TryField(e, name, out var v)) return null;
+            return v.ValueKind == JsonValueKind.String ? Text(v, path) : throw Error(path, "must be a text");
         }
 
         public int? OptionalInt(JsonElement e, string name, string path, int min, int max)
         {
-            if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (!TryField(e, name, out var v)) return null;
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw Error(path, "must be a whole number");
             if (n < min || n > max) throw Error(path, $"{n} is outside {min}..{max}");
             return n;
         }
 
+        /// <summary>A finite number within [min, max], or null when the field is absent.</summary>
+        public float? OptionalFloat(JsonElement e, string name, string path, float min, float max)
+        {
+            if (!TryField(e, name, out var v)) return null;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw Error(path, "must be a number");
+            if (d < min || d > max) throw Error(path, $"{v.GetRawText()} is outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}..{max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            return (float)d;
+        }
+
+        public bool? OptionalBool(JsonElement e, string name, string path)
+        {
+            if (!TryField(e, name, out var v)) return null;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Error(path, "must be true or false"),
+            };
+        }
+
         /// <summary>A cell given as [column, row] that must lie on the floor.</summary>
         public (int, int) CellOf(JsonElement e, string name, string path, Cell[,] cells)
         {
-            if (!e.TryGetProperty(name, out var v)) throw Error(path, "a cell [column, row] is required");
+            if (!TryField(e, name, out var v)) throw Error(path, "a cell [column, row] is required");
             return CellValue(v, path, cells);
         }
 
         public (int, int) CellValue(JsonElement v, string path, Cell[,] cells)
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number
                 || !v[0].TryGetInt32(out int c) || !v[1].TryGetInt32(out int r))
                 throw Error(path, "must be a cell [column, row] of whole numbers");
             if (c < 0 || r < 0 || c >= cells.GetLength(0) || r >= cells.GetLength(1))
                 throw Error(path, $"cell [{c}, {r}] is outside the grid ({cells.GetLength(0)} columns, {cells.GetLength(1)} rows)");
             if (cells[c, r] != Cell.Floor) throw Error(path, $"cell [{c}, {r}] is not floor");
             return (c, r);
+        }
+
+        /// <summary>A text value; an escaped unpaired surrogate cannot become a string and is the author's error, not a crash.</summary>
+        public string Text(JsonElement v, string path)
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Error(path, "must be a text");
+            try
+            {
+                return v.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Error(path, "holds text that is not valid Unicode (an unpaired surrogate escape)");
+            }
+        }
+
+        // An absent field and an explicit null both mean "not given"; fields of a non-object are never there.
+        private static bool TryField(JsonElement e, string name, out JsonElement v)
+        {
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null) return true;
+            v = default;
+            return false;
         }
     }
 }

@@ -15,6 +15,12 @@ public sealed class CliTests
     [InlineData("--screenshot a.png", false)]   // needs frames
     [InlineData("--realtime", false)]
     [InlineData("--bogus", false)]
+    [InlineData("--data-dir ", false)]          // an empty folder name would mean the real data folder
+    [InlineData("--solve all --check", true)]
+    [InlineData("--stage-map sheet maps.png", true)]
+    [InlineData("--stage-map 3", false)]        // the picture's path is missing
+    [InlineData("--rewrite", false)]            // only with --solve
+    [InlineData("--solve 2 --rewrite --check", false)]
     public void ParsesOrNamesTheProblem(string line, bool ok)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);

@@ -78,8 +78,11 @@ public sealed class HostRunTests : IDisposable
     [Fact]
     public void GameEventsTimeScaleSavesAndLogsAreTraced()
     {
-        GameHost.SceneRegistration = (world, o) => world.Scenes.AddToBuild("Stage", _ =>
-            new GameObject("Driver").AddComponent<TraceDriver>());
+        GameHost.SceneRegistration = (world, o) =>
+        {
+            GameWiring.ForwardTelemetry();
+            world.Scenes.AddToBuild("Stage", _ => new GameObject("Driver").AddComponent<TraceDriver>());
+        };
         var r = Run("--headless --frames 3 --trace");
 
         string Event(JsonElement l) => l.GetProperty("event").GetString()!;
@@ -109,7 +112,8 @@ public sealed class HostRunTests : IDisposable
             World.Current.Services.Save.Save("StageIndex", 3);
             Engine.Time.timeScale = 0f;
             Trace.Emit("sound", ("index", 8), ("pitch", float.NaN), ("t", "taken"));
-            World.Current.Services.Haptics.MediumImpact();
+            // Through the vibration setting, as the game plays them: still one trace line per impact.
+            new Hushwick.Game.SettingHaptics(World.Current.Services.Haptics).MediumImpact();
             Log.Warning("숨어라 \"guard\"\n");
         }
     }
@@ -144,6 +148,65 @@ public sealed class HostRunTests : IDisposable
         // Only a script that could be read runs, and every run that ran closes its trace with the state.
         if (code != 2) Assert.Equal("state", r.Lines[^1].GetProperty("event").GetString());
         if (code == 0) Assert.Equal(1, r.Lines[^1].GetProperty("index").GetInt32());
+    }
+
+    [Fact]
+    public void ASaveThatCouldNotBeWrittenIsTracedSoAndEndsTheRunWithCode4()
+    {
+        // A folder in the save file's place refuses every write, whoever runs the test (root ignores permissions).
+        Directory.CreateDirectory(Path.Combine(_dir, FileSaveStore.DefaultFileName));
+        GameHost.SceneRegistration = (world, o) => world.Scenes.AddToBuild("Stage", _ =>
+            new GameObject("Driver").AddComponent<TraceDriver>());
+        var r = Run("--headless --frames 3 --trace");
+
+        Assert.Equal(ExitCode.SaveFailed, r.Code);
+        var save = Assert.Single(r.Lines, l => l.GetProperty("event").GetString() == "save");
+        Assert.False(save.GetProperty("written").GetBoolean());
+        Assert.Contains(r.Lines, l => l.GetProperty("event").GetString() == "log"
+            && l.GetProperty("text").GetString()!.StartsWith("quitting with changes that could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderIsRefused()
+    {
+        using (var held = DataFolderLock.TryAcquire(_dir, out _, out _))
+        {
+            Assert.NotNull(held);
+            var r = Run("--headless --frames 1");
+            Assert.Equal(ExitCode.CannotRun, r.Code);
+            Assert.Contains("already running on the data folder", r.Err, StringComparison.Ordinal);
+        }
+        Assert.Equal(ExitCode.Ok, Run("--headless --frames 1").Code);
+    }
+
+    [Fact]
+    public void ABinaryScriptIsRefusedWithoutSendingControlBytesToTheTerminal()
+    {
+        string path = Path.Combine(_dir, "binary.script");
+        File.WriteAllText(path, "wait 1\n\u001b[2J\u001b]0;owned\u0007 1 2\n");
+        var r = Run($"--headless --script {path}");
+        Assert.Equal(ExitCode.BadArguments, r.Code);
+        Assert.Contains("binary.script:2", r.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain(r.Err, c => char.IsControl(c) && c is not '\n' and not '\r');
+        Assert.Contains("\\x1B[2J", r.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATerminationSignalEndsTheRunWithCode143()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string exe = Path.Combine(AppContext.BaseDirectory, "Hushwick.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { exe, "--headless", "--data-dir", _dir }) start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        using var guard = new Timer(_ => game.Kill(), null, 60_000, Timeout.Infinite);   // never hang the suite
+        // The info line says the loop is running (and the signal handlers are in place).
+        string? line;
+        while ((line = game.StandardOutput.ReadLine()) is not null && !line.Contains("stop with Ctrl+C", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        Assert.True(game.WaitForExit(30_000), "the run did not end after SIGTERM");
+        Assert.Equal(ExitCode.Terminated, game.ExitCode);
     }
 
     [Fact]

@@ -56,6 +56,9 @@ internal sealed class FlowGame
         }
 
         Instances.Reset();
+        // The SDK's facade lines are info lines: let them through so the fixture can count the game's calls.
+        Brisvale.BrisvaleRuntime.Reset();
+        Brisvale.BrisvaleSettings.Use(new Brisvale.BrisvaleSettings { logLevel = Brisvale.LogLevel.Info, initializeOnLaunch = false });
 
         Host = new HeadlessHost();
         World.RethrowExceptions = true;
@@ -97,12 +100,20 @@ internal sealed class FlowGame
     public static GameManager Gm => GameManager.instace!;
     public static DataManager Data => DataManager.instance!;
     public BGMManager Music => BGMManager.instance!;
-    public int InterstitialRequests => ((MemoryLogSink)World.Log).Lines.Count(l => l.Text.StartsWith("ShowInterstitial is called", StringComparison.Ordinal));
+    public int InterstitialRequests => ((MemoryLogSink)World.Log).Lines.Count(l => l.Text.StartsWith("[BRISVALE][INFO] ShowInterstitial is called", StringComparison.Ordinal));
     public bool Logged(string fragment) => ((MemoryLogSink)World.Log).Contains(fragment);
 
     public void Seconds(float s) => Host.Seconds(s);
 
     public void TapStart() => Host.Tap(StartSpot.X, StartSpot.Y);
+
+    /// <summary>Presses and releases on the middle of an interface element, both between two frames (a quick tap).</summary>
+    public void Click(GameObject element)
+    {
+        var c = element.rectTransform!.GetScreenRect().center;
+        Host.Click(c.X, c.Y);
+        Host.Step();
+    }
 
     /// <summary>Taps the middle of an interface element, through the event system.</summary>
     public void Tap(GameObject element)

@@ -155,10 +155,13 @@ public sealed class StageFlowTests
         {
             g.Seconds(0.6f);
             Gm.ReviewOff();
-            Assert.Equal(1f, Time.timeScale);                    // although the start screen is still up
+            Assert.Equal(0f, Time.timeScale);                    // the start screen is still up: the pause holds
             Assert.True(Gm.startPanel.activeSelf);
+            g.Seconds(0.6f);
+            Assert.Equal(0f, Time.timeScale);
         }
-        else g.TapStart();
+        g.TapStart();
+        Assert.Equal(1f, Time.timeScale);
 
         // A restart is an opening too.
         Gm.GameOver();

@@ -113,4 +113,24 @@ public sealed class CameraMoveTests
         Assert.True(Vector3.Distance(new Vector3(6.8f, 10f, 1.5f), a.position) < 1e-3f);
         Assert.Equal(20f, a.GetComponent<Camera>()!.fieldOfView, 0.001);
     }
+
+    [Theory]
+    [InlineData("ctr", 6.2f, 6.8f, 10f, 1.5f, 26f, 240f, 20f)]
+    [InlineData("ctr2", 3f, 4f, 6f, 4f, 35f, 225f, 40f)]
+    public void AScriptedMoveOnTheGameplayCameraReachesItsEndPoseAndKeepsIt(string move, float seconds, float x, float y, float z, float pitch, float yaw, float fov)
+    {
+        var f = Open(_ => CameraPrefab.AddScriptedMove(GameObject.Find("Main Camera")!.GetComponent<Camera>()!, move));
+        var end = new Vector3(x, y, z);
+        f.Seconds(seconds + 0.05f);
+        Assert.True(Vector3.Distance(end, Cam.transform.position) < 1e-3f, $"{Cam.transform.position} instead of {end}");
+        float off = Rotation.Angle(Rotation.Euler(pitch, yaw, 0f), Cam.transform.rotation);
+        Assert.True(off < 0.5f, $"{off} degrees off");  // the sway has had a few frames
+        Assert.Equal(fov, Cam.fieldOfView, 0.001);
+
+        // Handed back: the follow keeps this view of the resting player, the sway stays within its few degrees.
+        f.Seconds(3f);
+        Assert.True(Vector3.Distance(end, Cam.transform.position) < 1e-3f, $"{Cam.transform.position} drifted from {end}");
+        Assert.Equal(pitch, Cam.transform.eulerAngles.X, 0.01);
+        Assert.InRange(Mathf.DeltaAngle(yaw, Cam.transform.eulerAngles.Y), -3f, 3f);
+    }
 }

@@ -64,6 +64,50 @@ public sealed class GameBuildTests
         finally { dir.Delete(true); }
     }
 
+    public static TheoryData<string, object> OutOfRangeSaves() => new()
+    {
+        { "StageIndex", -1 },
+        { "StageIndex", -3 },
+        { "StageIndex", int.MaxValue },
+        { "charSkinIndex", 50 },
+        { "charSkinIndex", -2 },
+        { "canSkinUse", Enumerable.Repeat(true, 100).ToArray() },
+        { "canSkinUse", new bool[100] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeSaves))]
+    public void SavedValueOutOfRangeIsClampedWithAWarningNamingTheKey(string key, object value)
+    {
+        var services = DeviceServices.InMemory();
+        services.Save.Save("StageIndex", 0);
+        if (value is int i) services.Save.Save(key, i);
+        else services.Save.Save(key, (bool[])value);
+        var host = Game(services: services);
+        var w = host.World;
+        host.StepUntil(() => w.ActiveScene.BuildIndex >= 2, "a stage opens", 600);
+        host.Frames(5);
+        Assert.StartsWith("Stage ", GameManager.instace!.stageTxt.text, StringComparison.Ordinal);
+        var log = (MemoryLogSink)w.Log;
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"'{key}'", StringComparison.Ordinal));
+        int stage = services.Save.Load("StageIndex", -1);
+        Assert.InRange(stage, 0, DataManager.MaxStageIndex);
+        Assert.InRange(services.Save.Load("charSkinIndex", -1), 0, GameContent.Skins.Length - 1);
+    }
+
+    [Fact]
+    public void EmptyStageFolderOpensTheFallbackRoom()
+    {
+        var dir = Directory.CreateTempSubdirectory("stages");
+        try
+        {
+            var stage = Assert.Single(GameBuild.LoadStages(dir.FullName));
+            Assert.Contains("holds no stage files", stage.Problem, StringComparison.Ordinal);
+            Assert.Contains(stage.Stage.Objects, o => o.Kind == "goal");
+        }
+        finally { dir.Delete(true); }
+    }
+
     private static void Press(HeadlessHost host, Key key)
     {
         host.World.Input.SetKey(key, true);

@@ -1,5 +1,6 @@
 using Hushwick.Desktop.Services;
 using Hushwick.Game.Scenes;
+using Hushwick.Tests.Services;
 
 namespace Hushwick.Tests.Scenes;
 
@@ -43,12 +44,59 @@ public sealed class StageFileTests
     [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "goal" } ] }""", "objects[0].at")]
     [InlineData("""{ "grid": [ "S.." ], "objects": [ { "kind": "goal", "at": [1, 0], "id": "a" }, { "kind": "goal", "at": [2, 0], "id": "a" } ] }""", "objects[1].id")]
     [InlineData("""{ "grid": [ "S." ], "replay": [ 3 ] }""", "replay[0]")]
+    // Reads that used to throw past the loader and stop the game, and indexes past what exists that locked the stage.
+    [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "goal", "at": ["1", 0] } ] }""", "objects[0].at")]
+    [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "goal", "at": [null, 0] } ] }""", "objects[0].at")]
+    [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "goal", "at": [1, 0.5] } ] }""", "objects[0].at")]
+    [InlineData("""{ "grid": [ "S." ], "title": "a\ud800" }""", "title")]
+    [InlineData("""{ "grid": [ "S\udc00" ] }""", "grid[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": ["\ud800"] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "\ud800", "at": [1, 0] } ] }""", "objects[0].kind")]
+    [InlineData("""{ "grid": [ "S." ], "objects": [ "goal" ] }""", "objects[0]")]
+    [InlineData("""{ "grid": [ "S." ], "tutorial": 2 }""", "tutorial")]
+    [InlineData("""{ "grid": [ "S." ], "tutorial": -1 }""", "tutorial")]
+    [InlineData("""{ "grid": [ "S." ], "skin": 8 }""", "skin")]
+    [InlineData("""{ "grid": [ "S." ], "skin": 99 }""", "skin")]
     public void BrokenFileNamesFileEntityAndField(string json, string entity)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "bad.json"));
         Assert.Equal("bad.json", e.File);
         Assert.Equal(entity, e.Entity);
         Assert.StartsWith($"bad.json: {entity}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NameThatIsNotUnicodeIsAnErrorNotACrash()
+    {
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse("""{ "grid": [ "S." ], "\ud800": 1 }""", "bad.json"));
+        Assert.Equal("bad.json", e.File);
+    }
+
+    [Fact]
+    public void FilesThatCannotBeUsedAsTextAreNamedNotRead()
+    {
+        using var dir = new TempDir();
+        string huge = dir.File("huge.json");
+        using (var f = File.Create(huge)) f.SetLength(1_100_000_000);   // sparse: costs no disk
+        string binary = dir.File("binary.json");
+        File.WriteAllBytes(binary, [.. "{ \"title\": \""u8, 0xFF, .. "\", \"grid\": [\"S.\"] }"u8]);
+        string empty = dir.File("empty.json");
+        File.WriteAllBytes(empty, []);
+
+        foreach (var (path, says) in new[] { (huge, "more than"), (binary, "not valid UTF-8"), (empty, "empty") })
+        {
+            var e = Assert.Throws<StageFileException>(() => StageFile.Load(path));
+            Assert.Equal((Path.GetFileName(path), "file"), (e.File, e.Entity));
+            Assert.Contains(says, e.Problem, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void ByteOrderMarkIsAccepted()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File("bom.json"), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Good)]);
+        Assert.Equal("t", StageFile.Load(dir.File("bom.json")).Title);
     }
 
     [Fact]

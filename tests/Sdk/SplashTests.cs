@@ -1,3 +1,4 @@
+using LogLevel = Hushwick.Engine.LogLevel;
 using Brisvale;
 using Hushwick.Engine;
 

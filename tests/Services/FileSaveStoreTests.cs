@@ -155,7 +155,7 @@ public sealed class FileSaveStoreTests : IDisposable
 
     [Theory]
     [InlineData(FaultStep.WriteHalfway)]
-    [InlineData(FaultStep.Replace)]
+    [InlineData(FaultStep.Move)]
     public void InterruptedWriteLeavesTheOldFileLoadable(FaultStep failAt)
     {
         var fs = new FaultyFileSystem();

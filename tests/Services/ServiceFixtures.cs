@@ -24,7 +24,7 @@ public sealed class TempDir : IDisposable
     }
 }
 
-public enum FaultStep { None, WriteHalfway, Replace, Move }
+public enum FaultStep { None, WriteHalfway, Move }
 
 /// <summary>The real file system, failing at a chosen step the way a crash or a full disk would.</summary>
 internal sealed class FaultyFileSystem : IFileSystem
@@ -32,7 +32,7 @@ internal sealed class FaultyFileSystem : IFileSystem
     public FaultStep FailAt { get; set; }
 
     public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, int maxBytes) => RealFileSystem.Instance.ReadAllBytes(path, maxBytes);
 
     public void WriteDurably(string path, byte[] bytes)
     {
@@ -45,11 +45,7 @@ internal sealed class FaultyFileSystem : IFileSystem
         throw new IOException("no space left on device");
     }
 
-    public void Replace(string source, string destination, string backup)
-    {
-        if (FailAt == FaultStep.Replace) throw new IOException("replace refused");
-        RealFileSystem.Instance.Replace(source, destination, backup);
-    }
+    public void SyncFolder(string dir) => RealFileSystem.Instance.SyncFolder(dir);
 
     public void Move(string from, string to, bool overwrite)
     {

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Host;
+using Hushwick.Desktop.Services;
+using Hushwick.Game.Scenes;
+
+namespace Hushwick.Desktop.Authoring;
+
+/// <summary>The authoring modes of the command line: <c>--solve</c> and <c>--stage-map</c>. Both run headless.</summary>
+public static class AuthoringCommands
+{
+    public static int Run(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        string? content = ContentTextResources.FindContentDir(AppContext.BaseDirectory);
+        if (content is null)
+        {
+            stderr.WriteLine($"hushwick: no content folder found in {AppContext.BaseDirectory} or above it");
+            return ExitCode.CannotRun;
+        }
+        try
+        {
+            if (o.Solve is { } target) return Solve(content, target, o, stdout, stderr);
+            return Maps(content, o.StageMap!, o.StageMapPath!, stdout, stderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"hushwick: {e.Message}");
+            return ExitCode.RunFailed;
+        }
+    }
+
+    /// <summary>The stages a target names: a stage index, "all", or a stage file of its own (played as a one-stage build).</summary>
+    public sealed record Selection(string StagesDir, List<(string File, StageFile Stage, string? Problem)> Stages, List<int> Indices, string? SingleFile, string? TempDir);
+
+    public static Selection? Select(string content, string target, TextWriter stderr)
+    {
+        string stagesDir = Path.Combine(content, "stages");
+        // A file of the game's own stages is played at its place in the build.
+        if (File.Exists(target) && Path.GetDirectoryName(Path.GetFullPath(target)) == Path.GetFullPath(stagesDir))
+        {
+            var all = GameBuild.LoadStages(stagesDir);
+            int at = all.FindIndex(s => s.File == Path.GetFileName(target));
+            if (at >= 0) return new Selection(stagesDir, all, [at], null, null);
+        }
+        if (target != "all" && !int.TryParse(target, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            if (!File.Exists(target))
+            {
+                stderr.WriteLine($"hushwick: '{target}' is not a stage index, 'all' or a stage file");
+                return null;
+            }
+            // A file of its own is played as the only stage of a build, from a folder of its own.
+            var temp = Directory.CreateTempSubdirectory("hushwick-stage");
+            File.Copy(target, Path.Combine(temp.FullName, Path.GetFileName(target)));
+            var one = GameBuild.LoadStages(temp.FullName);
+            return new Selection(temp.FullName, one, [0], Path.GetFullPath(target), temp.FullName);
+        }
+        var stages = GameBuild.LoadStages(stagesDir);
+        if (target == "all") return new Selection(stagesDir, stages, Enumerable.Range(0, stages.Count).ToList(), null, null);
+        int n = int.Parse(target, CultureInfo.InvariantCulture);
+        if (n < 0 || n >= stages.Count)
+        {
+            stderr.WriteLine($"hushwick: there is no stage index {n} (the stages are 0..{stages.Count - 1})");
+            return null;
+        }
+        return new Selection(stagesDir, stages, [n], null, null);
+    }
+
+    private static int Solve(string content, string target, Options o, TextWriter stdout, TextWriter stderr)
+    {
+        var sel = Select(content, target, stderr);
+        if (sel is null) return ExitCode.BadArguments;
+        try
+        {
+            var solver = new Solver(content, sel.StagesDir);
+            var results = new List<SolveResult>();
+            foreach (int i in sel.Indices)
+            {
+                var (file, stage, problem) = sel.Stages[i];
+                SolveResult r;
+                if (problem is not null) r = new SolveResult { File = file, Index = i, Status = "failed", Problem = problem };
+                else
+                {
+                    r = o.Rewrite ? solver.Solve(i, stage) : solver.Check(i, stage);
+                    if (!r.Ok && !o.CheckOnly && !o.Rewrite)
+                    {
+                        var found = solver.Solve(i, stage);
+                        r = found.Ok ? found : found with { Problem = (stage.Replay.Count > 0 ? $"the stored replay fails ({r.Problem}); " : "") + found.Problem };
+                    }
+                    if (r.Status == "solved" && !o.CheckOnly)
+                    {
+                        string path = sel.SingleFile ?? Path.Combine(sel.StagesDir, file);
+                        ReplayFile.Save(path, r.Replay);
+                        stderr.WriteLine($"{file}: wrote a replay of {r.Replay.Count} lines ({r.Attempts} attempt{(r.Attempts == 1 ? "" : "s")})");
+                    }
+                }
+                if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
+                results.Add(r);
+            }
+            stdout.Write(Table(results));
+            return results.All(r => r.Ok) ? ExitCode.Ok : ExitCode.RunFailed;
+        }
+        finally
+        {
+            if (sel.TempDir is not null) Directory.Delete(sel.TempDir, true);
+        }
+    }
+
+    /// <summary>The stages' figures as a Markdown table, one row per stage.</summary>
+    public static string Table(IReadOnlyList<SolveResult> results)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| # | stage | replay | clear (s) | cone margin | catch margin | ? | ! |");
+        sb.AppendLine("|---:|---|---|---:|---:|---:|---:|---:|");
+        foreach (var r in results)
+        {
+            string title = string.IsNullOrEmpty(r.Title) ? r.File : $"{r.File} ({r.Title})";
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.Index} | {title} | {r.Status} | ");
+            if (!r.Ok)
+            {
+                sb.AppendLine(CultureInfo.InvariantCulture, $"{r.Problem} | | | | |");
+                continue;
+            }
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{r.ClearSeconds:0.0} | {Margin(r.ConeMargin)} | {Margin(r.CatchMargin)} | {r.Questions} | {r.Alerts} |");
+        }
+        return sb.ToString();
+
+        static string Margin(float m) => float.IsPositiveInfinity(m) ? "–" : m.ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    private static int Maps(string content, string which, string path, TextWriter stdout, TextWriter stderr)
+    {
+        bool sheet = which == "sheet";
+        var sel = Select(content, sheet ? "all" : which, stderr);
+        if (sel is null) return ExitCode.BadArguments;
+        try
+        {
+            var solver = new Solver(content, sel.StagesDir);
+            var maps = new List<(string Label, Raster Image)>();
+            foreach (int i in sel.Indices)
+            {
+                var (file, stage, problem) = sel.Stages[i];
+                var track = problem is null && stage.Replay.Count > 0 ? solver.Check(i, stage).Track : [];
+                maps.Add(((i + 1).ToString(CultureInfo.InvariantCulture), StageMap.Draw(stage, track, sheet ? 12 : 24)));
+            }
+            if (sheet)
+            {
+                Png.Write(path, StageMap.Sheet(maps));
+                stdout.WriteLine($"wrote {path} ({maps.Count} stages)");
+            }
+            else if (which == "all")
+            {
+                Directory.CreateDirectory(path);
+                for (int k = 0; k < maps.Count; k++)
+                    Png.Write(Path.Combine(path, Path.GetFileNameWithoutExtension(sel.Stages[sel.Indices[k]].File) + ".png"), maps[k].Image);
+                stdout.WriteLine($"wrote {maps.Count} maps into {path}");
+            }
+            else
+            {
+                Png.Write(path, maps[0].Image);
+                stdout.WriteLine($"wrote {path}");
+            }
+            return ExitCode.Ok;
+        }
+        finally
+        {
+            if (sel.TempDir is not null) Directory.Delete(sel.TempDir, true);
+        }
+    }
+}

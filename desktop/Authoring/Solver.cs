@@ -1,0 +1,215 @@
+using System.Numerics;
+using Hushwick.Game.Scenes;
+
+namespace Hushwick.Desktop.Authoring;
+
+/// <summary>What the solver found for one stage, with the figures of the route it rates.</summary>
+public sealed record SolveResult
+{
+    public required string File { get; init; }
+    public required int Index { get; init; }
+    public string Title { get; init; } = "";
+
+    /// <summary>"checked" (the stored replay passes), "solved" (a new replay was found), "failed".</summary>
+    public required string Status { get; init; }
+    public IReadOnlyList<string> Replay { get; init; } = [];
+    public string? Problem { get; init; }
+    public float ClearSeconds { get; init; } = float.NaN;
+    public float ConeMargin { get; init; } = float.PositiveInfinity;
+    public float CatchMargin { get; init; } = float.PositiveInfinity;
+    public int Questions { get; init; }
+    public int Alerts { get; init; }
+    public int Attempts { get; init; }
+    public IReadOnlyList<Vector2> Track { get; init; } = [];
+    public bool Ok => Status != "failed";
+}
+
+/// <summary>
+/// The playtest solver. It plans a route on the stage's grid (keys before their doors, each obstacle door once),
+/// cuts it into straight legs, and flies it in the real headless game. A leg on which the player is caught or
+/// spotted is flown again in a gentler way: walking instead of running, then standing still first for longer and
+/// longer so a patrol can pass; when no way through a leg is left, the leg before it is changed instead. Every
+/// attempt replays from the start, so the game itself is the model and the result is the same on every machine.
+/// The winning run is written out as a replay and played back once more through the script runner as the
+/// replay tests play it, and the figures of that playback are the stage's rating.
+/// </summary>
+public sealed class Solver(string contentDir, string stagesDir)
+{
+    public const int MaxSeconds = 90;
+    public int MaxAttempts { get; init; } = 400;
+
+    /// <summary>How a leg may be taken, in the order tried: fastest first, then quieter, then after waits.</summary>
+    public static readonly LegPlan[] Choices = MakeChoices();
+
+    private static LegPlan[] MakeChoices()
+    {
+        var list = new List<LegPlan> { new(true, 0), new(false, 0) };
+        foreach (float wait in (ReadOnlySpan<float>)[0.5f, 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f])
+        {
+            list.Add(new(true, (int)(wait * 60)));
+            list.Add(new(false, (int)(wait * 60)));
+        }
+        return [.. list];
+    }
+
+    /// <summary>Plays the stored replay and rates it; a replay that does not clear the stage gives a failed result.</summary>
+    public SolveResult Check(int index, StageFile stage)
+    {
+        if (stage.Replay.Count == 0) return Failed(index, stage, "the stage has no replay", 0);
+        return Rate(index, stage, stage.Replay, "checked", 0);
+    }
+
+    /// <summary>Legs longer than this are cut, so a patrol can also be waited out halfway along a long hall.</summary>
+    public const float MaxLeg = 2.5f;
+
+    public SolveResult Solve(int index, StageFile stage)
+    {
+        var plan = StageRoutes.Find(stage);
+        if (!plan.Found) return Failed(index, stage, plan.Problem!, 0);
+        var routes = new StageRoutes(stage);
+        var keep = routes.Waypoints(plan.Cells, PlayerRadiusClearance);
+        // A leg from a hole to its partner is a tunnel: never cut, and its end is where the player comes out.
+        var tunnel = keep.Select((cell, k) => k + 1 < keep.Count && plan.Dives.Contains(cell) && keep[k + 1] == cell + 1).ToList();
+        var (points, exits) = Split(keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList(), tunnel, MaxLeg);
+        var gates = stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => ToWorld(stage, o.Cell)).ToList();
+
+        // A route no guard notices at all, else one that raises a "?" but never a "!".
+        var search = new Search(points);
+        int attempts = 0;
+        foreach (var notice in (ReadOnlySpan<Notice>)[Notice.Nothing, Notice.Questions])
+        {
+            var choice = new int[points.Count - 1];
+            for (int n = 0; n < MaxAttempts; n++)
+            {
+                attempts++;
+                var session = StageSession.Open(contentDir, stagesDir, index);
+                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                Outcome outcome;
+                try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);
+                }
+                search.Saw(pilot);
+                if (outcome == Outcome.Cleared)
+                {
+                    var script = ScriptWriter.Write(pilot.Events, index + 2, session.NextScene);
+                    var rated = Rate(index, stage, script, "solved", attempts);
+                    return rated.Ok ? rated : rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
+                }
+                // Try the failing leg another way; when it has none left, reset it and change the one before.
+                int leg = Math.Min(pilot.Leg, choice.Length - 1);
+                while (leg >= 0 && choice[leg] == Choices.Length - 1)
+                {
+                    choice[leg] = 0;
+                    leg--;
+                }
+                if (leg < 0) break;
+                choice[leg]++;
+            }
+        }
+        return Failed(index, stage,
+            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
+    }
+
+    /// <summary>What the attempts so far have shown: the last reason one failed, and the closest any came to the goal.</summary>
+    private sealed class Search(List<Vector2> points)
+    {
+        public string? LastFailure;
+        public Vector2 Nearest = points[0];
+        public float NearestToGoal = float.PositiveInfinity;
+
+        public void Saw(Pilot pilot)
+        {
+            LastFailure = pilot.Failure ?? LastFailure;
+            foreach (var p in pilot.Watch.Track)
+            {
+                float d = Vector2.Distance(p, points[^1]);
+                if (d < NearestToGoal) { NearestToGoal = d; Nearest = p; }
+            }
+        }
+    }
+
+    /// <summary>Cuts every leg longer than <paramref name="max"/> into equal pieces, except tunnels; returns the points and the tunnels' ends.</summary>
+    public static (List<Vector2> Points, List<int> Exits) Split(List<Vector2> points, IReadOnlyList<bool> tunnel, float max)
+    {
+        var list = new List<Vector2> { points[0] };
+        var exits = new List<int>();
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (tunnel[i - 1]) exits.Add(list.Count);
+            else
+            {
+                int pieces = (int)MathF.Ceiling(Vector2.Distance(points[i - 1], points[i]) / max);
+                for (int k = 1; k < pieces; k++) list.Add(Vector2.Lerp(points[i - 1], points[i], (float)k / pieces));
+            }
+            list.Add(points[i]);
+        }
+        return (list, exits);
+    }
+
+    /// <summary>Room left around the body when straightening the route: the player's radius and a little.</summary>
+    public const float PlayerRadiusClearance = 0.36f;
+
+    /// <summary>The grid cell under a world position, as the stage file names cells.</summary>
+    public static string CellOf(StageFile stage, Vector2 world)
+        => $"[{(int)MathF.Round(world.X) + stage.Start.Col}, {stage.Start.Row - (int)MathF.Round(world.Y)}]";
+
+    private static Vector2 ToWorld(StageFile stage, (int Col, int Row) cell)
+    {
+        var w = stage.CellToWorld(cell.Col, cell.Row);
+        return new Vector2(w.X, w.Z);
+    }
+
+    private SolveResult Rate(int index, StageFile stage, IReadOnlyList<string> script, string status, int attempts)
+    {
+        StageSession session;
+        var watch = new RunWatch();
+        string? failure;
+        try
+        {
+            session = StageSession.Open(contentDir, stagesDir, index);
+            failure = ScriptWriter.Play(session, script, watch, MaxSeconds * 60 + 1200, stage.FileName);
+            // A stage that loops onto itself (a build of one) finds its closing scene already open: let the clear land.
+            for (int f = 0; failure is null && watch.GoalAt >= 0 && !session.Cleared && f < 600; f++)
+            {
+                session.Step();
+                watch.Observe(session);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Failed(index, stage, $"the replay failed: {e.Message}", attempts);
+        }
+        if (failure is null && watch.CaughtAt >= 0) failure = $"caught after {watch.CaughtAt / 60f:0.0} s";
+        if (failure is null && !session.Cleared) failure = "the replay ended without clearing the stage";
+        if (failure is null && session.World.ActiveScene.BuildIndex != session.NextScene) failure = $"the replay ended in scene {session.World.ActiveScene.BuildIndex}, not {session.NextScene}";
+        if (failure is null && session.Problems.FirstOrDefault() is { } problem) failure = "the game logged an error: " + problem;
+        if (failure is not null) return Failed(index, stage, failure, attempts) with { Replay = script, Track = watch.Track };
+        return new SolveResult
+        {
+            File = stage.FileName,
+            Index = index,
+            Title = stage.Title,
+            Status = status,
+            Replay = script,
+            ClearSeconds = watch.ClearSeconds,
+            ConeMargin = watch.ConeMargin,
+            CatchMargin = watch.CatchMargin,
+            Questions = watch.Questions,
+            Alerts = watch.Alerts,
+            Attempts = attempts,
+            Track = watch.Track,
+        };
+    }
+
+    private static SolveResult Failed(int index, StageFile stage, string problem, int attempts) => new()
+    {
+        File = stage.FileName,
+        Index = index,
+        Title = stage.Title,
+        Status = "failed",
+        Problem = problem,
+        Attempts = attempts,
+    };
+}

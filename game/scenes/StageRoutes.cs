@@ -1,0 +1,342 @@
+namespace Hushwick.Game.Scenes;
+
+/// <summary>
+/// Routes on foot across a stage as its file lays it out, cell by cell: walls, empty cells and posts block; a
+/// door blocks until the key that names it has been stepped on, a CCTV laser's beam until its button has; an
+/// obstacle door lets the player through once and then stays shut; a hole carries the player to its partner;
+/// branches and alarm buttons are stepped on only where there is no way round. Moves go to the eight
+/// neighbours; a diagonal step needs both cells beside it open, as a body cannot squeeze past a corner. The
+/// playtest solver follows these routes and the content checks ask whether one exists.
+/// </summary>
+public sealed class StageRoutes
+{
+    /// <summary>What the search found: the cells from the start to the goal, or the closest it came.</summary>
+    public sealed record Result(bool Found, IReadOnlyList<(int Col, int Row)> Cells, (int Col, int Row) Nearest, float NearestDistance, string? Problem)
+    {
+        /// <summary>Indices into <see cref="Cells"/> where a key or button is first stepped on.</summary>
+        public IReadOnlyList<int> KeySteps { get; init; } = [];
+
+        /// <summary>Indices into <see cref="Cells"/> of holes dived into: the next cell is the partner the player comes out of.</summary>
+        public IReadOnlyList<int> Dives { get; init; } = [];
+    }
+
+    private enum Kind : byte { Open, Blocked, Gate, Once, Avoid, Hole }
+
+    /// <summary>Extra cost of stepping on a noise trap, in cells: a detour of up to this many steps is preferred.</summary>
+    public const float AvoidCost = 8f;
+
+    /// <summary>Cost of a tunnel, in cells: the dive, the tap and the climb out take a couple of seconds.</summary>
+    public const float DiveCost = 4f;
+
+    /// <summary>How close a laser beam may come to the body's centre: its radius and a little.</summary>
+    public const float BeamClearance = 0.35f;
+
+    private readonly StageFile _stage;
+    private readonly int _cols, _rows;
+    private readonly Kind[] _kind;
+
+    /// <summary>Per cell: the bits that must be set to stand there (its door's, the lasers crossing it), or an obstacle door's bit.</summary>
+    private readonly int[] _need;
+
+    /// <summary>Per cell: the bits stepping there sets (a key's door, a button's camera).</summary>
+    private readonly int[] _opens;
+    private readonly int[] _partner;
+    private readonly bool _tunnels;
+    private readonly List<(int Col, int Row)> _goals = new();
+
+    /// <summary>Kinds a body cannot walk through.</summary>
+    public static readonly HashSet<string> SolidKinds = new(StringComparer.Ordinal) { "alarm", "cctv" };
+
+    /// <summary>Kinds that make a noise when stepped on.</summary>
+    public static readonly HashSet<string> AvoidKinds = new(StringComparer.Ordinal) { "branch", "alarm_button" };
+
+    public StageRoutes(StageFile stage)
+    {
+        _stage = stage;
+        _cols = stage.Columns;
+        _rows = stage.Rows;
+        int n = _cols * _rows;
+        _kind = new Kind[n];
+        _need = new int[n];
+        _opens = new int[n];
+        _partner = new int[n];
+        Array.Fill(_partner, -1);
+        for (int r = 0; r < _rows; r++)
+            for (int c = 0; c < _cols; c++)
+                _kind[Index(c, r)] = stage.Cells[c, r] == Cell.Floor ? Kind.Open : Kind.Blocked;
+
+        var bitOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var holes = new Dictionary<string, int>(StringComparer.Ordinal);
+        int bits = 0;
+        int NextBit() => bits < 30 ? 1 << bits++ : 0;
+        foreach (var e in stage.Objects)
+        {
+            int i = Index(e.Cell.Col, e.Cell.Row);
+            switch (e.Kind)
+            {
+                case "goal": _goals.Add(e.Cell); break;
+                case "door":
+                    _kind[i] = Kind.Gate;
+                    _need[i] |= bitOf[e.Id ?? ""] = NextBit();
+                    break;
+                case "obstacle_door":
+                    _kind[i] = Kind.Once;
+                    _need[i] = NextBit();
+                    break;
+                case "hole":
+                    _kind[i] = Kind.Hole;
+                    if (e.Id is not null) holes[e.Id] = i;
+                    break;
+                default:
+                    if (SolidKinds.Contains(e.Kind)) _kind[i] = Kind.Blocked;
+                    else if (AvoidKinds.Contains(e.Kind)) _kind[i] = Kind.Avoid;
+                    break;
+            }
+        }
+        foreach (var e in stage.Objects)
+        {
+            int i = Index(e.Cell.Col, e.Cell.Row);
+            string? Link(string field) => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
+            switch (e.Kind)
+            {
+                case "key" when Link("door") is { } door && bitOf.TryGetValue(door, out int bit):
+                    _opens[i] |= bit;
+                    break;
+                case "cctv" when e.Id is not null:
+                    bitOf[e.Id] = NextBit();
+                    Beam(e, bitOf[e.Id]);
+                    break;
+                case "hole" when Link("pair") is { } pair && holes.TryGetValue(pair, out int other):
+                    _partner[i] = other;
+                    _tunnels = true;
+                    break;
+            }
+        }
+        foreach (var e in stage.Objects)
+            if (e.Kind == "cctv_button" && e.Fields.TryGetProperty("cctv", out var cam) && cam.GetString() is { } id && bitOf.TryGetValue(id, out int bit))
+                _opens[Index(e.Cell.Col, e.Cell.Row)] |= bit;
+    }
+
+    /// <summary>
+    /// Marks the cells a camera's laser can touch (through its whole sweep) as needing the camera's bit. The beam
+    /// runs until the floor ends or a post stands in it; a door does not count, as it may be opened.
+    /// </summary>
+    private void Beam(StageEntity cctv, int bit)
+    {
+        if (bit == 0) return;
+        var f = cctv.Fields;
+        string facing = f.TryGetProperty("facing", out var fv) && fv.ValueKind == System.Text.Json.JsonValueKind.String ? fv.GetString()! : "right";
+        float length = f.TryGetProperty("length", out var lv) && lv.TryGetSingle(out float l) ? l : 0f;
+        float sweep = f.TryGetProperty("sweep", out var sv) && sv.TryGetSingle(out float sw) ? sw : 0f;
+        // Directions in (column, row); "up" is towards the far end, row 0.
+        float baseAngle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
+        int rays = Math.Max(1, (int)MathF.Ceiling(sweep / 2f) + 1);
+        for (int k = 0; k < rays; k++)
+        {
+            float a = (baseAngle + (rays == 1 ? 0f : -sweep / 2f + sweep * k / (rays - 1))) * MathF.PI / 180f;
+            float dc = MathF.Sin(a), dr = -MathF.Cos(a);
+            for (float d = 0.5f; d <= length; d += 0.1f)
+            {
+                float x = cctv.Cell.Col + dc * d, y = cctv.Cell.Row + dr * d;
+                int c = (int)MathF.Round(x), r = (int)MathF.Round(y);
+                if (c < 0 || r < 0 || c >= _cols || r >= _rows || _stage.Cells[c, r] != Cell.Floor) break;
+                if (_kind[Index(c, r)] == Kind.Blocked && (c, r) != cctv.Cell) break;
+                for (int cc = (int)MathF.Round(x - BeamClearance); cc <= (int)MathF.Round(x + BeamClearance); cc++)
+                    for (int rr = (int)MathF.Round(y - BeamClearance); rr <= (int)MathF.Round(y + BeamClearance); rr++)
+                        if (cc >= 0 && rr >= 0 && cc < _cols && rr < _rows && _kind[Index(cc, rr)] != Kind.Blocked)
+                        {
+                            _need[Index(cc, rr)] |= bit;
+                            if (_kind[Index(cc, rr)] == Kind.Open) _kind[Index(cc, rr)] = Kind.Gate;
+                        }
+            }
+        }
+    }
+
+    public static Result Find(StageFile stage) => new StageRoutes(stage).Find();
+
+    private int Index(int c, int r) => r * _cols + c;
+
+    /// <summary>
+    /// A* over (cell, bits set): a key or button sets its bits when stepped on, an obstacle door's bit is set
+    /// once the player has stood on it, after which it is a wall. Tunnels make the distance to the goal no
+    /// bound on the cost, so with holes the search runs without one.
+    /// </summary>
+    public Result Find()
+    {
+        var start = _stage.Start;
+        if (_goals.Count == 0) return new Result(false, [], start, float.PositiveInfinity, "the stage has no goal");
+
+        int si = Index(start.Col, start.Row);
+        var startState = (si, _opens[si]);
+        var cost = new Dictionary<(int Cell, int Mask), float> { [startState] = 0f };
+        var from = new Dictionary<(int Cell, int Mask), (int Cell, int Mask)>();
+        var dived = new Dictionary<(int Cell, int Mask), int>();
+        var open = new PriorityQueue<(int Cell, int Mask), float>();
+        open.Enqueue(startState, Heuristic(si));
+        var closed = new HashSet<(int, int)>();
+        (int Cell, int Mask)? reached = null;
+        int nearest = si;
+        float nearestDistance = Distance(si);
+
+        while (open.TryDequeue(out var s, out _))
+        {
+            if (!closed.Add(s)) continue;
+            int c = s.Cell % _cols, r = s.Cell / _cols;
+            float h = Distance(s.Cell);
+            if (h < nearestDistance) { nearest = s.Cell; nearestDistance = h; }
+            if (IsGoal(c, r)) { reached = s; break; }
+            float here = cost[s];
+            for (int dc = -1; dc <= 1; dc++)
+                for (int dr = -1; dr <= 1; dr++)
+                {
+                    if (dc == 0 && dr == 0) continue;
+                    int nc = c + dc, nr = r + dr;
+                    if (!Enterable(nc, nr, s.Mask, out int mask)) continue;
+                    // Diagonals only across plain floor, so no corner, door, gate, beam or trap is grazed.
+                    if (dc != 0 && dr != 0 && (!Plain(nc, nr) || !Plain(c + dc, r) || !Plain(c, r + dr) || !Plain(c, r))) continue;
+                    int ni = Index(nc, nr);
+                    float g = here + (dc != 0 && dr != 0 ? 1.41421356f : 1f) + (_kind[ni] == Kind.Avoid ? AvoidCost : 0f);
+                    int hole = -1;
+                    if (_kind[ni] == Kind.Hole)
+                    {
+                        if (_partner[ni] < 0) continue;
+                        hole = ni;
+                        ni = _partner[ni];
+                        g += DiveCost;
+                    }
+                    mask |= _opens[ni];
+                    var next = (ni, mask);
+                    if (cost.TryGetValue(next, out float old) && old <= g) continue;
+                    cost[next] = g;
+                    from[next] = s;
+                    if (hole >= 0) dived[next] = hole;
+                    else dived.Remove(next);
+                    open.Enqueue(next, g + Heuristic(ni));
+                }
+        }
+
+        if (reached is null)
+        {
+            var n = (nearest % _cols, nearest / _cols);
+            return new Result(false, [], n, nearestDistance,
+                $"no route found: the goal cannot be reached on foot; the nearest approach is cell [{n.Item1}, {n.Item2}], {nearestDistance:0.#} cells from the goal");
+        }
+
+        var path = new List<(int, int)>();
+        for (var s = reached.Value; ; s = from[s])
+        {
+            path.Add((s.Cell % _cols, s.Cell / _cols));
+            if (dived.TryGetValue(s, out int hole)) path.Add((hole % _cols, hole / _cols));
+            if (!from.ContainsKey(s)) break;
+        }
+        path.Reverse();
+        var keySteps = new List<int>();
+        var dives = new List<int>();
+        int taken = 0;
+        for (int i = 0; i < path.Count; i++)
+        {
+            int here = Index(path[i].Item1, path[i].Item2);
+            if ((_opens[here] & ~taken) != 0) keySteps.Add(i);
+            taken |= _opens[here];
+            if (_kind[here] == Kind.Hole && i + 1 < path.Count && Index(path[i + 1].Item1, path[i + 1].Item2) == _partner[here]
+                && (dives.Count == 0 || dives[^1] != i - 1)) dives.Add(i);
+        }
+        return new Result(true, path, path[^1], 0f, null) { KeySteps = keySteps, Dives = dives };
+    }
+
+    private bool IsGoal(int c, int r)
+    {
+        foreach (var g in _goals)
+            if (g.Col == c && g.Row == r) return true;
+        return false;
+    }
+
+    /// <summary>Octile distance to the nearest goal.</summary>
+    private float Distance(int cell)
+    {
+        int c = cell % _cols, r = cell / _cols;
+        float best = float.PositiveInfinity;
+        foreach (var g in _goals)
+        {
+            int dx = Math.Abs(g.Col - c), dy = Math.Abs(g.Row - r);
+            best = Math.Min(best, Math.Max(dx, dy) + 0.41421356f * Math.Min(dx, dy));
+        }
+        return best;
+    }
+
+    private float Heuristic(int cell) => _tunnels ? 0f : Distance(cell);
+
+    /// <summary>Whether the player standing on a cell with <paramref name="mask"/> can step onto (c, r), and the mask after.</summary>
+    private bool Enterable(int c, int r, int mask, out int after)
+    {
+        after = mask;
+        if (c < 0 || r < 0 || c >= _cols || r >= _rows) return false;
+        int i = Index(c, r);
+        switch (_kind[i])
+        {
+            case Kind.Blocked: return false;
+            case Kind.Once:
+                if ((mask & _need[i]) != 0) return false;
+                after = mask | _need[i];
+                return true;
+            default: return (mask & _need[i]) == _need[i];
+        }
+    }
+
+    /// <summary>Open floor that nothing stands on or crosses.</summary>
+    private bool Plain(int c, int r)
+        => c >= 0 && r >= 0 && c < _cols && r < _rows && _kind[Index(c, r)] == Kind.Open;
+
+    /// <summary>
+    /// Whether a body of <paramref name="radius"/> fits everywhere on the straight line between two cells of a
+    /// route: on plain floor, or on the route's own cells in between (doors and gates it passes in order).
+    /// </summary>
+    public bool ClearLine(IReadOnlyList<(int Col, int Row)> route, int from, int to, float radius)
+    {
+        var on = new HashSet<(int, int)>();
+        for (int k = from; k <= to; k++) on.Add(route[k]);
+        var (a, b) = (route[from], route[to]);
+        float ax = a.Col, ay = a.Row, bx = b.Col, by = b.Row;
+        float len = MathF.Sqrt((bx - ax) * (bx - ax) + (by - ay) * (by - ay));
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.1f));
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            float x = ax + (bx - ax) * t, y = ay + (by - ay) * t;
+            // Cell (c, r) covers [c - 0.5, c + 0.5]: every cell the body's square touches must be open to it.
+            int c0 = (int)MathF.Floor(x - radius + 0.5f), c1 = (int)MathF.Floor(x + radius + 0.5f);
+            int r0 = (int)MathF.Floor(y - radius + 0.5f), r1 = (int)MathF.Floor(y + radius + 0.5f);
+            for (int c = c0; c <= c1; c++)
+                for (int r = r0; r <= r1; r++)
+                    if (!on.Contains((c, r)) && !Plain(c, r)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The route's turning points (indices into <paramref name="route"/>): straight runs are drawn wherever a
+    /// body of <paramref name="radius"/> fits, but every key, button and hole stays on it, since the route must
+    /// step on it, and no straight run spans a tunnel.
+    /// </summary>
+    public List<int> Waypoints(IReadOnlyList<(int Col, int Row)> route, float radius)
+    {
+        var keep = new List<int> { 0 };
+        int anchor = 0;
+        for (int i = 1; i < route.Count; i++)
+        {
+            if (i - 1 > anchor && !ClearLine(route, anchor, i, radius))
+            {
+                keep.Add(i - 1);
+                anchor = i - 1;
+            }
+            int here = Index(route[i].Col, route[i].Row);
+            bool must = i == route.Count - 1 || _opens[here] != 0 || _kind[here] == Kind.Hole;
+            if (must)
+            {
+                keep.Add(i);
+                anchor = i;
+            }
+        }
+        return keep;
+    }
+}
