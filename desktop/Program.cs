@@ -28,6 +28,16 @@ internal static class Program
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
+        if (options.CheckStages is { } stagesDir)
+        {
+            string dir = stagesDir.Length > 0 ? stagesDir
+                : Path.Combine(Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) ?? "content", "stages");
+            var problems = Hushwick.Game.Scenes.StageCheck.CheckFolder(dir);
+            foreach (string p in problems) Console.WriteLine(Cli.ScriptException.Printable(p));
+            Console.WriteLine(problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
+            return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
+        }
+
         if (options.Solve is not null || options.StageMap is not null)
             return Authoring.AuthoringCommands.Run(options, Console.Out, Console.Error);
 

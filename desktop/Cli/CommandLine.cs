@@ -30,6 +30,9 @@ public sealed record Options
     public string? Ads { get; init; }
     public string? CheckImage { get; init; }
 
+    /// <summary><c>--check-stages</c>: check every stage file in this folder (the content's stages when given without one).</summary>
+    public string? CheckStages { get; init; }
+
     /// <summary><c>--solve</c>: a stage index, "all", or a stage file; <c>--rewrite</c> and <c>--check</c> say what it may write.</summary>
     public string? Solve { get; init; }
     public bool Rewrite { get; init; }
@@ -66,6 +69,8 @@ public static class CommandLine
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
+          --check-stages [DIR]
+                             check every stage file (content/stages, or DIR) and list each problem; exit 1 if any
           --solve N|all|FILE play each stage's replay and rate it; search for a route where the replay is
                              missing or fails, and write the found replay into the stage file
           --rewrite          with --solve: search anew and write the found replay even where the old one passes
@@ -75,8 +80,9 @@ public static class CommandLine
                              or a contact sheet of every stage as one PNG
           --help             show this text
 
-        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved),
-        2 bad arguments or script, 3 the game could not start
+        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved, a stage
+        check found problems), 2 bad arguments or script, 3 the game could not start (or another one runs on the
+        data folder), 4 progress could not be written; 130 and 143 when Ctrl+C or SIGTERM ended the run
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and a message for the user.</summary>
@@ -145,6 +151,11 @@ public static class CommandLine
                         break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
+                    case "--check-stages":
+                        // The folder is optional: the next word is it unless it is another option.
+                        string? folder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+                        o = o with { CheckStages = folder };
+                        break;
                     case "--solve": o = o with { Solve = Value() }; break;
                     case "--rewrite": o = o with { Rewrite = true }; break;
                     case "--check": o = o with { CheckOnly = true }; break;

@@ -41,8 +41,20 @@ public sealed class ContentTextResources : ITextResources
             ServiceLog.Warning(_log, $"text resource '{name}' not found: no {Describe(name)}");
             return null;
         }
-        return File.ReadAllText(path);
+        try
+        {
+            return BoundedFile.ReadText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read as missing: every reader has a default for that, and the log names the file.
+            ServiceLog.Error(_log, $"text resource '{name}' cannot be used: {e.Message}");
+            return null;
+        }
     }
+
+    /// <summary>The caption table and the recipes are tens of kilobytes; far more is a mistake, not content.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>The file a resource is read from, or the files tried when it is missing.</summary>
     public string Describe(string name) =>

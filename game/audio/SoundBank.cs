@@ -60,6 +60,21 @@ public sealed class SoundBank
     public static SoundBank FromText(string text, string file)
     {
         ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            return Read(text, file);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // Text the recipes cannot hold (an unpaired surrogate escape) reaches past the checks: silence, not a broken lobby.
+            var bank = new SoundBank();
+            bank.Report($"sound recipes {file}: cannot be read ({e.Message}); every sound is silent");
+            return bank;
+        }
+    }
+
+    private static SoundBank Read(string text, string file)
+    {
         var bank = new SoundBank();
         JsonDocument doc;
         try { doc = SynthRecipes.Open(text); }

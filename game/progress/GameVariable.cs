@@ -35,7 +35,8 @@ public sealed class GameVariable
             }
             v.BackStage = back;
         }
-        catch (JsonException e)
+        // An unpaired surrogate escape in a name throws InvalidOperationException when names are compared.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Warning($"{where}: not valid JSON ({e.Message}); BackStage = 1");
             return v;

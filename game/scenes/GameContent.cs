@@ -102,7 +102,7 @@ public sealed class GameContent
         c.Map(13, new AnimationClip("guard_idle_armsfolded", 2.8f, true));
         c.Map(2, new AnimationClip("guard_walk", 0.9f, true));
         c.Map(3, new AnimationClip("guard_run", 0.55f, true));
-        c.Map(4, new AnimationClip("guard_catch", 0.8f, false));
+        c.Map(4, new AnimationClip("guard_grab", 0.8f, false));
         c.Map(5, new AnimationClip("guard_look_around", 3f, true));
         c.Map(6, new AnimationClip("guard_sleep", 3f, true));
         c.Map(7, new AnimationClip("guard_wake_up", 1.8f, false));

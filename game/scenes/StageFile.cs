@@ -245,7 +245,7 @@ public sealed class StageFile
     private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];
 
     // Names are compared on the raw bytes: one holding an unpaired surrogate escape cannot become a string.
-    private static string SafeName(JsonProperty prop)
+    internal static string SafeName(JsonProperty prop)
     {
         try
         {

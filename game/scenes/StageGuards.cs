@@ -35,8 +35,8 @@ public static class StageGuards
         var f = e.Fields;
         string path = e.Path;
         foreach (var prop in f.EnumerateObject())
-            if (Array.IndexOf(Fields, prop.Name) < 0)
-                throw p.Error($"{path}.{prop.Name}", $"unknown guard field (known: {string.Join(", ", Fields)})");
+            if (!Array.Exists(Fields, k => prop.NameEquals(k)))
+                throw p.Error($"{path}.{StageFile.SafeName(prop)}", $"unknown guard field (known: {string.Join(", ", Fields)})");
 
         float facing = p.OptionalFloat(f, "facing", path + ".facing", -360f, 360f) ?? 0f;
         float speed = Positive(p, f, "speed", path + ".speed", 10f) ?? (e.Kind == Sleep ? ChaseSpeed : WalkSpeed);
@@ -72,7 +72,8 @@ public static class StageGuards
         {
             if (v.ValueKind != JsonValueKind.Object) throw p.Error(path + ".view", "must be { \"length\": units, \"angle\": degrees }");
             foreach (var prop in v.EnumerateObject())
-                if (prop.Name is not ("length" or "angle")) throw p.Error($"{path}.view.{prop.Name}", "unknown view field (known: length, angle)");
+                if (!prop.NameEquals("length") && !prop.NameEquals("angle"))
+                    throw p.Error($"{path}.view.{StageFile.SafeName(prop)}", "unknown view field (known: length, angle)");
             viewLength = Positive(p, v, "length", path + ".view.length", float.MaxValue) ?? ViewLength;
             if (viewLength > MaxViewLength)
                 throw p.Error(path + ".view.length", $"{viewLength} is longer than the {MaxViewLength}-unit line of sight, which would not reach the cone's end");
