@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     private TextLine[] _lines = new TextLine[8];
     private readonly Texture2D _shadow;
     private int _screenH;
+    private float _textScale = 1f;
 
     public UiRenderer(Gfx gfx, SpriteTextures textures, FontBank fonts)
     {
@@ -40,6 +41,7 @@ internal sealed class UiRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         _screenH = height;
+        _textScale = world.UI.textScale;
         _fonts.BeginFrame();
         world.UI.CollectDrawList(_items);
         if (_items.Count == 0) return;
@@ -272,6 +274,17 @@ internal sealed class UiRenderer : IDisposable
         var face = _fonts.Face(slot, px);
 
         float boxW = r.width * ppu.X, boxH = r.height * ppu.Y;
+        if (_textScale > 1f)
+        {
+            // Larger text for the player who asked for it, but never so large that a word no longer fits its box.
+            float widest = TextLayout.WidestWord(s, face);
+            float k = widest > 0f ? MathF.Min(_textScale, MathF.Max(1f, boxW / widest)) : _textScale;
+            if (k > 1f)
+            {
+                px *= k;
+                face = _fonts.Face(slot, px);
+            }
+        }
         int lines = TextLayout.Wrap(s, face, boxW, ref _lines);
         float lineH = px * 1.2f * (t.lineSpacing > 0f ? t.lineSpacing : 1f);
         float blockH = lineH * (lines - 1) + px * 1.2f;
@@ -282,15 +295,37 @@ internal sealed class UiRenderer : IDisposable
         var ex = boxW > 0f ? (it.bottomRight - it.bottomLeft) / boxW : Vector2.UnitX;
         var ey = boxH > 0f ? (it.bottomLeft - it.topLeft) / boxH : -Vector2.UnitY;
         var origin = it.topLeft;
-        var c = RlSpace.ToRl(it.color);
+        var font = face.Font;
+        _gfx.BeginQuads(font.Texture.Id);
+        if (t.outlineColor.A > 0f)
+        {
+            // A rim of eight offset copies under the glyphs; it fades with the text.
+            var rim = t.outlineColor with { A = t.outlineColor.A * it.color.A };
+            var rc = RlSpace.ToRl(rim);
+            float d = MathF.Max(1.5f, px * OutlineShare);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawGlyphs(s, lines, face, slot, boxW, top, lineH, px, col, origin, ex, ey, new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), rc);
+            }
+        }
+        DrawGlyphs(s, lines, face, slot, boxW, top, lineH, px, col, origin, ex, ey, Vector2.Zero, RlSpace.ToRl(it.color));
+        _gfx.EndQuads();
+    }
+
+    /// <summary>How thick a caption's outline is, as a share of its pixel size.</summary>
+    private const float OutlineShare = 0.06f;
+
+    private void DrawGlyphs(string s, int lines, FontFace face, int slot, float boxW, float top, float lineH, float px, int col,
+        Vector2 origin, Vector2 ex, Vector2 ey, Vector2 offset, RlColor c)
+    {
         var font = face.Font;
         float aw = font.Texture.Width, ah = font.Texture.Height;
-        _gfx.BeginQuads(font.Texture.Id);
         for (int l = 0; l < lines; l++)
         {
             var line = _lines[l];
-            float x = col == 0 ? 0f : col == 1 ? (boxW - line.width) * 0.5f : boxW - line.width;
-            float y = top + l * lineH + px * 0.1f;
+            float x = (col == 0 ? 0f : col == 1 ? (boxW - line.width) * 0.5f : boxW - line.width) + offset.X;
+            float y = top + l * lineH + px * 0.1f + offset.Y;
             for (int i = line.start; i < line.end; i++)
             {
                 int cp = s[i];
@@ -300,7 +335,7 @@ internal sealed class UiRenderer : IDisposable
                     i++;
                 }
                 if (cp == '\r') continue;
-                if (!face.TryGlyph(cp, out _)) _fonts.Missing(slot, cp);
+                if (offset == Vector2.Zero && !face.TryGlyph(cp, out _)) _fonts.Missing(slot, cp);
                 if (cp != ' ' && FontBank.GlyphBox(face, cp, out var tl, out var size, out var src))
                 {
                     Vector2 p0 = new(x + tl.X, y + tl.Y), p1 = p0 + size;
@@ -313,7 +348,6 @@ internal sealed class UiRenderer : IDisposable
                 x += face.Advance(cp);
             }
         }
-        _gfx.EndQuads();
     }
 
     private Vector3 Screen(Vector2 origin, Vector2 ex, Vector2 ey, float x, float y)

@@ -242,4 +242,7 @@ public static class Input
 
     public static bool GetKeyDown(Key k) => World.Current.Input.KeyDown(k);
     public static bool GetKey(Key k) => World.Current.Input.KeyHeld(k);
+
+    /// <summary>A key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public static Key AnyKeyDown() => World.Current.Input.AnyKeyDown();
 }

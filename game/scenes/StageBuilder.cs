@@ -29,6 +29,7 @@ public static class StageBuilder
         BuildCamera(stage, player);
 
         var ui = StageUi.Build(gm, content, stage);
+        gmGo.GetComponent<StageKeys>()!.access = ui.Access;
         var sm = new GameObject("ScriptManager").AddComponent<ScriptManager>();
         Captions.Bind(sm, ui, content);
         Captions.LocaliseTitle(ui);

@@ -23,7 +23,13 @@ public sealed class StageUi
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
     public Image TitleImage { get; private set; } = null!;
+
+    /// <summary>The settings prompt's accessibility rows and keys page.</summary>
+    public AccessPanel Access { get; private set; } = null!;
     public Text TitleText { get; private set; } = null!;
+
+    /// <summary>The rim of captions drawn straight over the scene, so they read over a lit goal door or a pale floor.</summary>
+    private static readonly Color CaptionOutline = new(0.08f, 0.09f, 0.14f, 0.85f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -53,6 +59,9 @@ public sealed class StageUi
             leaves[i] = r;
         }
         gm.bushImage = leaves;
+        // Screen-edge overlays and full-screen tints keep still for a player who asked for reduced motion.
+        foreach (var r in leaves) r.calmMotion = true;
+        foreach (var tint in new Graphic[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) tint.transform.calmMotion = true;
 
         var hud = Ui.Fill("Hud", root);
         var ui = new StageUi { Canvas = canvas };
@@ -60,6 +69,7 @@ public sealed class StageUi
 
         // Stage caption and the two corner buttons.
         gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        gm.stageTxt.outlineColor = CaptionOutline;
         ui.Captions["stageTxt"] = gm.stageTxt;
         var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
         Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
@@ -85,6 +95,7 @@ public sealed class StageUi
         {
             // The binder leaves the English "be quiet" caption as authored, so it is authored here.
             var t = Ui.Text(name, hidden, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 120), name == "beQuietTxt" ? "Shh... be quiet" : "", 64, Color.White);
+            t.outlineColor = CaptionOutline;
             t.gameObject.SetActive(false);
             Captions[name] = t;
         }
@@ -96,6 +107,7 @@ public sealed class StageUi
         {
             string field = stage.Hints[i] + "Txt";
             var t = Ui.Text(field, group, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(960, 100), "", i % 2 == 0 ? 64 : 52, Color.White);
+            t.outlineColor = CaptionOutline;
             HintTexts[field] = t;
             y -= i % 2 == 0 ? 90 : 130;
         }
@@ -106,6 +118,7 @@ public sealed class StageUi
     private void BuildStartPanel(GameManager gm, RectTransform root)
     {
         var panel = Ui.Fill("StartPanel", root);
+        panel.calmMotion = true;    // the curtain: its fades soften under reduced motion
         Ui.Image(panel, Color.Black, taps: true);
         panel.gameObject.AddComponent<Button>().onClick.AddListener(gm.StartpanelOffSeq);
         gm.startPanel = panel.gameObject;
@@ -119,6 +132,8 @@ public sealed class StageUi
         TitleImage = titleImage;
 
         var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(900, 130), "Tap to start", 72, Color.White);
+        tap.outlineColor = CaptionOutline;
+        tap.rectTransform.calmMotion = true;
         gm.taptostart = tap.rectTransform;
         Captions["tapToStartText"] = tap;
     }
@@ -180,15 +195,54 @@ public sealed class StageUi
 
     private void BuildPrompts(GameManager gm, RectTransform root)
     {
-        // Settings.
-        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, 800);
+        // Settings: the two switches, then the accessibility rows; the keys page shares the box.
+        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, SettingsHeight);
         gm.settingPanel = sRoot; gm.settingOffPanel = sBack; gm.settingInPanel = sBox.gameObject;
-        Captions["pauseTxt"] = Ui.Text("Heading", sBox, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
-        Captions["settingTxt"] = Ui.Text("Settings", sBox, Top, new Vector2(0, -230), new Vector2(800, 80), "Settings", 52, Ui.Calm);
-        Captions["soundTxt"] = Ui.Text("SoundLabel", sBox, Centre, new Vector2(-150, -10), new Vector2(420, 110), "Sound", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.soundToggle = Switch("SoundToggle", sBox, new Vector2(230, -10), gm.SoundOnOff);
-        Captions["hapticTxt"] = Ui.Text("HapticLabel", sBox, Centre, new Vector2(-150, -200), new Vector2(420, 110), "Vibration", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.haptieToggle = Switch("HapticToggle", sBox, new Vector2(230, -200), gm.HapticOnOff);
+        var access = sBox.gameObject.AddComponent<AccessPanel>();
+        Access = access;
+        var main = Ui.Fill("MainPage", sBox);
+        access.mainPage = main.gameObject;
+        Captions["pauseTxt"] = Ui.Text("Heading", main, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
+        Captions["settingTxt"] = Ui.Text("Settings", main, Top, new Vector2(0, -220), new Vector2(800, 80), "Settings", 52, Ui.Calm);
+        Captions["soundTxt"] = RowLabel("SoundLabel", main, Row(0), "Sound");
+        gm.soundToggle = Switch("SoundToggle", main, new Vector2(RowControlX, Row(0)), gm.SoundOnOff);
+        Captions["hapticTxt"] = RowLabel("HapticLabel", main, Row(1), "Vibration");
+        gm.haptieToggle = Switch("HapticToggle", main, new Vector2(RowControlX, Row(1)), gm.HapticOnOff);
+        var captions = new List<(Text, string)>
+        {
+            (RowLabel("MotionLabel", main, Row(2), "Reduced motion"), "reduced_motion"),
+            (RowLabel("RunToggleLabel", main, Row(3), "Toggle run"), "run_toggle"),
+            (RowLabel("TextSizeLabel", main, Row(4), "Text size"), "text_size"),
+            (RowLabel("KeysLabel", main, Row(5), "Keys"), "keys"),
+        };
+        access.motionToggle = Switch("MotionToggle", main, new Vector2(RowControlX, Row(2)), access.MotionOnOff);
+        access.runToggle = Switch("RunToggle", main, new Vector2(RowControlX, Row(3)), access.RunToggleOnOff);
+        var size = Ui.Button("TextSizeButton", main, Centre, new Vector2(RowControlX, Row(4)), new Vector2(220, 120), Ui.Calm, access.TextSizeNext, Ui.Pill);
+        access.textSizeTxt = Ui.Text("Label", size.transform, Centre, Vector2.Zero, new Vector2(210, 100), "100%", 54, Color.White);
+        var keys = Ui.Button("KeysButton", main, Centre, new Vector2(RowControlX, Row(5)), new Vector2(220, 120), Ui.Calm, access.KeysPageOn, Ui.Pill);
+        Ui.Icon("Icon", keys.transform, Ui.Skip, 64, Color.White);
+
+        var page = Ui.Fill("KeysPage", sBox);
+        access.keysPage = page.gameObject;
+        captions.Add((Ui.Text("Heading", page, Top, new Vector2(0, -110), new Vector2(800, 120), "Keys", 80, Ui.Ink), "keys"));
+        string[] actions = ["Up", "Down", "Left", "Right", "Run", "Tap"];
+        access.keyTxt = new Text[actions.Length];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            int action = i;
+            float y = KeyRowTop - KeyRowPitch * i;
+            captions.Add((RowLabel(actions[i] + "Label", page, y, actions[i]), "key_" + actions[i].ToLowerInvariant()));
+            var b = Ui.Button(actions[i] + "Key", page, Centre, new Vector2(190, y), new Vector2(340, 116), new Color(0.9f, 0.91f, 0.94f, 1f), () => access.KeyListen(action), Ui.Pill);
+            access.keyTxt[i] = Ui.Text("Label", b.transform, Centre, Vector2.Zero, new Vector2(320, 100), "", 48, Ui.Ink);
+        }
+        float bottom = KeyRowTop - KeyRowPitch * actions.Length - 30;
+        var reset = Ui.Button("ResetKeysButton", page, Centre, new Vector2(-180, bottom), new Vector2(380, 130), Ui.Accent, access.KeysReset, Ui.Pill);
+        captions.Add((Ui.Text("Label", reset.transform, Centre, Vector2.Zero, new Vector2(360, 110), "Reset keys", 50, Color.White), "reset_keys"));
+        var back = Ui.Button("KeysBackButton", page, Centre, new Vector2(200, bottom), new Vector2(320, 130), Ui.Calm, access.KeysPageOff, Ui.Pill);
+        captions.Add((Ui.Text("Label", back.transform, Centre, Vector2.Zero, new Vector2(300, 110), "Back", 50, Color.White), "back"));
+        page.gameObject.SetActive(false);
+        access.captionTxt = [.. captions.Select(c => c.Item1)];
+        access.captionKeys = [.. captions.Select(c => c.Item2)];
         Close(sBox, gm.SettingPanelOff);
         sRoot.SetActive(false);
 
@@ -217,6 +271,16 @@ public sealed class StageUi
         Captions["noThanksTxt"] = Ui.Text("Label", no.transform, Centre, Vector2.Zero, new Vector2(440, 90), "", 46, Ui.Ink);
         vRoot.SetActive(false);
     }
+
+    private const float SettingsHeight = 1380f;
+    private const float RowTop = 340f, RowPitch = 172f, RowControlX = 250f;
+    private const float KeyRowTop = 430f, KeyRowPitch = 150f;
+
+    /// <summary>The centre height of settings row <paramref name="i"/> in the box.</summary>
+    private static float Row(int i) => RowTop - RowPitch * i;
+
+    private static Text RowLabel(string name, RectTransform parent, float y, string text)
+        => Ui.Text(name, parent, Centre, new Vector2(-130, y), new Vector2(500, 140), text, 54, Ui.Ink, TextAnchor.MiddleLeft);
 
     private static (GameObject Root, GameObject Backdrop, RectTransform Box) Prompt(string name, RectTransform parent, Action close, float w, float h)
     {
