@@ -45,22 +45,11 @@ public sealed class StageUi
 
         // Full-screen tints under everything else.
         gm.dangerFocus = Ui.Image(Ui.Fill("DangerFocus", root), new Color(0.85f, 0.1f, 0.1f, 0.25f));
-        gm.bushFocus = Ui.Image(Ui.Fill("BushFocus", root), new Color(0.1f, 0.45f, 0.2f, 0.35f));
-        gm.HoleFocus = Ui.Image(Ui.Fill("HoleFocus", root), new Color(0.05f, 0.05f, 0.1f, 0.6f));
-        var leaves = new RectTransform[3];
-        var leafSpots = new[] { (new Vector2(0f, 0f), new Vector2(160, 220), 30f), (new Vector2(1f, 0f), new Vector2(-170, 260), -25f), (new Vector2(0.5f, 1f), new Vector2(120, -160), 170f) };
-        for (int i = 0; i < 3; i++)
-        {
-            var (anchor, pos, angle) = leafSpots[i];
-            var r = Ui.Rect("BushLeaf" + i, root, anchor, pos, new Vector2(520, 520));
-            r.localEulerAngles = new Vector3(0, 0, angle);
-            Ui.Image(r, new Color(0.22f, 0.62f, 0.3f, 0.92f), Ui.Leaf);
-            r.gameObject.SetActive(false);
-            leaves[i] = r;
-        }
-        gm.bushImage = leaves;
+        gm.bushFocus = Ui.Image(Ui.Fill("BushFocus", root), new Color(1f, 1f, 1f, 0f), BushVignette);
+        gm.HoleFocus = Ui.Image(Ui.Fill("HoleFocus", root), Color.Clear, DirtVignette);
+        gm.bushImage = BuildLeafOverlays(root);
         // Screen-edge overlays and full-screen tints keep still for a player who asked for reduced motion.
-        foreach (var r in leaves) r.calmMotion = true;
+        foreach (var r in gm.bushImage) r.calmMotion = true;
         foreach (var tint in new Graphic[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) tint.transform.calmMotion = true;
 
         var hud = Ui.Fill("Hud", root);
@@ -80,11 +69,56 @@ public sealed class StageUi
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
         ui.BuildSkinPanels(gm, content, root);
         ui.BuildTutorialPanels(gm, root);
         return ui;
+    }
+
+    // Tints whose middle stays clear, so the player still sees where it stands: green in a bush, earth underground.
+    private static readonly Sprite BushVignette = Tinted(Sprite.Create("bush_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#1F7A35"));
+    private static readonly Sprite DirtVignette = Tinted(Sprite.Create("dirt_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.22f, softness: 0.4f), 512, 512), Color.FromHex("#5A3B22"));
+
+    private static Sprite Tinted(Sprite s, Color tint)
+    {
+        s.tint = tint;
+        return s;
+    }
+
+    /// <summary>
+    /// The bush's leaf overlays, waiting off-screen: 0 at the left edge, 1 at the right, 2 at the bottom.
+    /// Each is pivoted on its outer edge, so the bush's slides (to ±250 and −150) bring a few hundred pixels of leaves in.
+    /// </summary>
+    private static RectTransform[] BuildLeafOverlays(RectTransform root)
+    {
+        var spots = new[]
+        {
+            (Anchor: new Vector2(0f, 0.32f), Pivot: new Vector2(0f, 0.5f), Away: new Vector2(-800f, 0f)),
+            (Anchor: new Vector2(1f, 0.58f), Pivot: new Vector2(1f, 0.5f), Away: new Vector2(800f, 0f)),
+            (Anchor: new Vector2(0.5f, 0f), Pivot: new Vector2(0.5f, 0f), Away: new Vector2(0f, -800f)),
+        };
+        var dark = new Color(0.16f, 0.5f, 0.24f, 0.96f);
+        var light = new Color(0.3f, 0.68f, 0.34f, 0.96f);
+        var leaves = new RectTransform[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Ui.Rect("BushLeaves" + i, root, spots[i].Anchor, spots[i].Away, i == 2 ? new Vector2(1100f, 560f) : new Vector2(600f, 900f));
+            r.pivot = spots[i].Pivot;
+            // A few leaves of two greens fanned along the edge, pointing in towards the middle.
+            float side = i == 1 ? -1f : 1f;
+            for (int k = 0; k < 4; k++)
+            {
+                Vector2 at = i == 2 ? new Vector2(-390f + 260f * k, 170f + 40f * (k % 2)) : new Vector2(side * (150f + 40f * (k % 2)), -300f + 200f * k);
+                float angle = i == 2 ? -30f + 20f * k : side * (-60f + 35f * k) + (i == 1 ? 180f : 0f);
+                var leaf = Ui.Rect("Leaf" + k, r, new Vector2(i == 1 ? 1f : i == 2 ? 0.5f : 0f, i == 2 ? 0f : 0.5f), at, new Vector2(420f, 420f));
+                leaf.localEulerAngles = new Vector3(0f, 0f, angle);
+                Ui.Image(leaf, k % 2 == 0 ? dark : light, Ui.Leaf);
+            }
+            leaves[i] = r;
+        }
+        return leaves;
     }
 
     private void BuildHints(GameManager gm, StageFile stage, RectTransform hud)
