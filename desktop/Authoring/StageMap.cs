@@ -82,8 +82,12 @@ public static class StageMap
         // Start: a white ring.
         img.Ring(Centre(stage.Start), cell * 0.42f, MathF.Max(2f, cell / 8f), StartMark);
 
+        // A jump in the track is a tunnel: dashed, as the player goes underground.
         for (int i = 1; i < track.Count; i++)
-            img.Line(FromWorld(track[i - 1]), FromWorld(track[i]), MathF.Max(1.5f, cell / 9f), RouteLine);
+        {
+            bool tunnel = Vector2.Distance(track[i - 1], track[i]) > 1f;
+            img.Line(FromWorld(track[i - 1]), FromWorld(track[i]), MathF.Max(1.5f, cell / 9f), tunnel ? RouteLine with { A = 0.7f } : RouteLine, dash: tunnel ? cell * 0.25f : 0f);
+        }
         return img;
     }
 
@@ -134,7 +138,7 @@ public static class StageMap
                 float size = e.Kind == "bush" ? Number(e, "size", 1f) : 0.6f;
                 if (round) img.FillCircle(at, h * size, fill);
                 else img.FillRect(at.X - h * size, at.Y - h * size, at.X + h * size, at.Y + h * size, fill);
-                if (Number(e, "radius", 0f) is float reach and > 0f) img.Ring(at, reach * cell, MathF.Max(1f, cell / 16f), fill with { A = 0.6f });
+                if (Number(e, "radius", 0f) is float reach and > 0f) img.Ring(at, reach * cell, MathF.Max(1f, cell / 16f), fill with { A = 0.45f });
                 if (e.Kind == "cctv") DrawBeam(img, stage, e, at, cell);
                 break;
             }
