@@ -153,7 +153,13 @@ internal static class WindowHost
             if (runner is not null && !runner.Finished)
             {
                 runner.BeforeFrame(script);
-                foreach (var c in script.TakeClicks()) Click(world.Input, c / k);
+                foreach (var c in script.TakeClicks())
+                {
+                    // A click the ads on screen take never reaches the game.
+                    bool mine = !ads.Filter(new PointerSample(true, c, 1), rw, rh).Down;
+                    ads.Filter(new PointerSample(false, c, 0), rw, rh);
+                    if (!mine) Click(world.Input, c / k);
+                }
                 pointer = script.Sample;
             }
             else
