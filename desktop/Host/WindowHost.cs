@@ -43,11 +43,16 @@ internal static class WindowHost
         {
             var w = new World(seed);
             var h = GameHost.Compose(w, o, services);
-            var r = GameHost.CreateRenderer(log);
-            r.Prepare(contentDir);
             // The publisher layer reads its settings in the first frame; read here, they are ready (and its reader compiled).
-            _ = Brisvale.BrisvaleSettings.Instance;
-            return (w, h, r);
+            var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
+            var preparing = Task.Run(() =>
+            {
+                var r = GameHost.CreateRenderer(log);
+                r.Prepare(contentDir);
+                return r;
+            });
+            Task.WaitAll(settings, preparing);
+            return (w, h, preparing.Result);
         });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
