@@ -116,13 +116,13 @@ internal sealed class AdOverlay : IDisposable
 
     // ---- layout -------------------------------------------------------------------------------
 
-    private static Rectangle CloseRect(int rw, int rh)
+    internal static Rectangle CloseRect(int rw, int rh)
     {
         float k = Scale(rw, rh), s = 120 * k;
         return new Rectangle(rw - s - 40 * k, 60 * k, s, s);
     }
 
-    private static (Rectangle Close, Rectangle Keep) ConfirmButtons(int rw, int rh)
+    internal static (Rectangle Close, Rectangle Keep) ConfirmButtons(int rw, int rh)
     {
         float k = Scale(rw, rh), w = 340 * k, h = 130 * k, y = rh / 2f + 80 * k;
         return (new Rectangle(rw / 2f - w - 20 * k, y, w, h), new Rectangle(rw / 2f + 20 * k, y, w, h));
@@ -134,7 +134,7 @@ internal sealed class AdOverlay : IDisposable
         return new Rectangle((rw - w) / 2, (rh - h) / 2, w, h);
     }
 
-    private static Rectangle StarRect(int i, int rw, int rh)
+    internal static Rectangle StarRect(int i, int rw, int rh)
     {
         var d = DialogRect(rw, rh);
         float k = Scale(rw, rh), s = 130 * k, gap = 20 * k;
@@ -149,7 +149,7 @@ internal sealed class AdOverlay : IDisposable
         return 0;
     }
 
-    private static Rectangle NotNowRect(int rw, int rh)
+    internal static Rectangle NotNowRect(int rw, int rh)
     {
         var d = DialogRect(rw, rh);
         float k = Scale(rw, rh);
