@@ -126,7 +126,7 @@ public static partial class ObjectPrefabs
         var up = new[] { BranchPiece("UpStick", root.transform, -1f, false), BranchPiece("UpTwig", root.transform, -1f, true) };
         var down = new[] { BranchPiece("DownStick", root.transform, 1f, false), BranchPiece("DownTwig", root.transform, 1f, true) };
 
-        var noise = Noise<BranchSound>("BranchNoise", root.transform, radius, new Color(1f, 0.95f, 0.8f, 0.9f));
+        var noise = Noise<BranchSound>("BranchNoise", root.transform, radius, new Color(1f, 0.93f, 0.75f, 1f));
         var branch = root.AddComponent<BranchObj>();
         branch.upPart = up;
         branch.downPart = down;
@@ -165,7 +165,7 @@ public static partial class ObjectPrefabs
         fx.color = ring;
         fx.duration = 0.9f;
         fx.radius = radius;
-        fx.size = 0.08f;
+        fx.size = 0.16f;
         go.SetActive(false);
         return go;
     }
@@ -186,7 +186,7 @@ public static partial class ObjectPrefabs
 
         var alarm = root.AddComponent<AlarmObj>();
         alarm.alarm_obj = root;
-        alarm.alarm_Sound = Noise<AlarmSound>("AlarmNoise", root.transform, radius, new Color(1f, 0.25f, 0.2f, 0.9f));
+        alarm.alarm_Sound = Noise<AlarmSound>("AlarmNoise", root.transform, radius, new Color(1f, 0.22f, 0.18f, 1f));
         alarm.alarmLight = [halo, floor];
         alarm._material = dome.GetComponent<MeshRenderer>()!;
         alarm._color = new Color(1f, 0.2f, 0.15f, 1f);
