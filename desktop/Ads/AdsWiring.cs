@@ -34,6 +34,14 @@ public static class AdsWiring
         UrlOpener.Handler = interactive ? OpenWithSystem : null;
     }
 
+    /// <summary>The window went to the background or came back: what a phone tells an app that pauses.</summary>
+    public static void OnFocus(World world, bool focused)
+    {
+        World.Current = world;
+        foreach (var t in GameObject.FindObjectsOfType<PlayOn.ApplicationLifecycleTracker>()) t.OnApplicationPause(!focused);
+        foreach (var b in GameObject.FindObjectsOfType<CPButton>()) b.OnApplicationFocus(focused);
+    }
+
     /// <summary>The OS's default handler, given the link as one argument: never a command line built from it.</summary>
     private static void OpenWithSystem(Uri uri)
     {

@@ -76,7 +76,7 @@ public static class StageMap
 
         foreach (var e in stage.Objects) DrawObject(img, stage, e, Centre(e.Cell), cell, pairColour);
 
-        foreach (var g in stage.GuardSpecs) DrawGuard(img, stage, g, Centre, cell);
+        foreach (var g in stage.GuardPlacements) DrawGuard(img, stage, g, Centre, cell);
 
         // Start: a white ring.
         img.Ring(Centre(stage.Start), cell * 0.42f, MathF.Max(2f, cell / 8f), StartMark);
@@ -140,7 +140,7 @@ public static class StageMap
     /// A guard at its post: its vision cone as far as the walls let it see (a turner's whole sweep as a faint
     /// disc), its patrol route, its capture ring and its body with a tick the way it faces. Sleepers have no cone.
     /// </summary>
-    private static void DrawGuard(Raster img, StageFile stage, GuardSpec g, Func<(int, int), Vector2> centre, int cell)
+    private static void DrawGuard(Raster img, StageFile stage, GuardPlacement g, Func<(int, int), Vector2> centre, int cell)
     {
         var at = centre(g.Cell);
         var route = new List<Vector2> { at };

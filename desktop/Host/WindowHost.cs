@@ -42,6 +42,7 @@ internal static class WindowHost
         // and do not overwrite the player's remembered window.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
+        var ads = new Ads.AdOverlay();
         RaylibAudioBackend? audio = null;
         World? world = null;
         TraceHooks? hooks = null;
@@ -65,8 +66,9 @@ internal static class WindowHost
             renderer = GameHost.CreateRenderer(log);
             string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
             renderer.Load(contentDir);
+            ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
         }
         finally
         {
@@ -75,12 +77,13 @@ internal static class WindowHost
             services.Haptics.Rumble = null;
             if (!automated) placement.Save(services.DataDir, log);
             renderer?.Dispose();
+            ads.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer,
+    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
         RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
     {
         var log = services.Log;
@@ -114,9 +117,11 @@ internal static class WindowHost
             int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             if (suspended)
             {
+                if (!wasSuspended) Ads.AdsWiring.OnFocus(world, false);
                 wasSuspended = true;
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
+                ads.Draw(world, rw, rh);
                 Raylib.EndDrawing();
                 // What was pressed meanwhile belongs to no frame of the game.
                 pump.Clear();
@@ -128,6 +133,7 @@ internal static class WindowHost
             if (wasSuspended)
             {
                 wasSuspended = false;
+                Ads.AdsWiring.OnFocus(world, true);
                 // The pacer still measures the frames spent away.
                 zeroSteps = 2;
             }
@@ -147,15 +153,28 @@ internal static class WindowHost
             if (runner is not null && !runner.Finished)
             {
                 runner.BeforeFrame(script);
-                foreach (var c in script.TakeClicks()) Click(world.Input, c / k);
+                foreach (var c in script.TakeClicks())
+                {
+                    // A click the ads on screen take never reaches the game.
+                    bool mine = !ads.Filter(new PointerSample(true, c, 1), rw, rh).Down;
+                    ads.Filter(new PointerSample(false, c, 0), rw, rh);
+                    if (!mine) Click(world.Input, c / k);
+                }
                 pointer = script.Sample;
             }
             else
             {
-                // Every change since the last frame, in order: a quick tap's press and release both reach the game.
-                foreach (var c in pump.PointerChanges) world.Input.SetRaw(c.Down, c.Position / k, c.Touches);
+                // Every change since the last frame, in order: a quick tap's press and release both reach the game,
+                // after the ads on screen have taken what is theirs.
+                foreach (var c in pump.PointerChanges)
+                {
+                    var f = ads.Filter(c, rw, rh);
+                    world.Input.SetRaw(f.Down, f.Position / k, f.Touches);
+                }
                 pointer = mixer.Mix(pump.Real, intent, rw, rh);
             }
+            // The ads on screen take the finger first.
+            pointer = ads.Filter(pointer, rw, rh);
             world.Input.SetRaw(pointer.Down, pointer.Position / k, pointer.Touches);
             RaylibInput.Keys(world.Input, pump, pad);
             bool quit = runner is { QuitRequested: true };
@@ -178,6 +197,7 @@ internal static class WindowHost
             pump.Clear();
             Raylib.BeginDrawing();
             renderer.Render(world, rw, rh);
+            ads.Draw(world, rw, rh);
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);

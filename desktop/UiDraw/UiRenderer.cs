@@ -274,17 +274,7 @@ internal sealed class UiRenderer : IDisposable
         var face = _fonts.Face(slot, px);
 
         float boxW = r.width * ppu.X, boxH = r.height * ppu.Y;
-        if (_textScale > 1f)
-        {
-            // Larger text for the player who asked for it, but never so large that a word no longer fits its box.
-            float widest = TextLayout.WidestWord(s, face);
-            float k = widest > 0f ? MathF.Min(_textScale, MathF.Max(1f, boxW / widest)) : _textScale;
-            if (k > 1f)
-            {
-                px *= k;
-                face = _fonts.Face(slot, px);
-            }
-        }
+        if (_textScale > 1f) face = Enlarged(s, t, slot, face, boxW, boxH, ref px);
         int lines = TextLayout.Wrap(s, face, boxW, ref _lines);
         float lineH = px * 1.2f * (t.lineSpacing > 0f ? t.lineSpacing : 1f);
         float blockH = lineH * (lines - 1) + px * 1.2f;
@@ -311,6 +301,29 @@ internal sealed class UiRenderer : IDisposable
         }
         DrawGlyphs(s, lines, face, slot, boxW, top, lineH, px, col, origin, ex, ey, Vector2.Zero, RlSpace.ToRl(it.color));
         _gfx.EndQuads();
+    }
+
+    /// <summary>Steps by which a caption gives up some of the player's text size when all of it does not fit.</summary>
+    private const float ScaleStep = 0.125f;
+
+    /// <summary>
+    /// The player's larger text size, as far as the caption still fits: no word wider than its box, and no taller
+    /// than its box (or than it already was at its own size). Returns the face for the size chosen into <paramref name="px"/>.
+    /// </summary>
+    private FontFace Enlarged(string s, Text t, int slot, FontFace face, float boxW, float boxH, ref float px)
+    {
+        float spacing = t.lineSpacing > 0f ? t.lineSpacing : 1f;
+        float Height(int lines, float size) => size * 1.2f * spacing * (lines - 1) + size * 1.2f;
+        float limit = MathF.Max(boxH, Height(TextLayout.Wrap(s, face, boxW, ref _lines), px)) + 0.5f;
+        for (float k = _textScale; k > 1f + 1e-3f; k -= ScaleStep)
+        {
+            float size = px * k;
+            var f = _fonts.Face(slot, size);
+            if (TextLayout.WidestWord(s, f) > boxW || Height(TextLayout.Wrap(s, f, boxW, ref _lines), size) > limit) continue;
+            px = size;
+            return f;
+        }
+        return _fonts.Face(slot, px);
     }
 
     /// <summary>How thick a caption's outline is, as a share of its pixel size.</summary>

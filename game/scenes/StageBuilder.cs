@@ -34,7 +34,7 @@ public static class StageBuilder
         Captions.Bind(sm, ui, content);
         Captions.LocaliseTitle(ui);
 
-        foreach (var g in stage.GuardSpecs) GuardPrefabs.Build(stage, g, content);
+        foreach (var g in stage.GuardPlacements) GuardPrefabs.Build(stage, g, content);
         foreach (var o in stage.Objects)
             if (ObjectPrefabs.FromEntity(stage, o) is null)
                 Log.Warning($"{stage.FileName}: {o.Path}: this build cannot place a '{o.Kind}'; left out");

@@ -121,7 +121,7 @@ public sealed class StageFile
     };
 
     /// <summary>The guards with every field read and checked.</summary>
-    public IReadOnlyList<GuardSpec> GuardSpecs { get; init; } = [];
+    public IReadOnlyList<GuardPlacement> GuardPlacements { get; init; } = [];
 
     /// <summary>Stage files are small; anything larger is a mistake that must not exhaust memory.</summary>
     public const int MaxFileBytes = 2 * 1024 * 1024;
@@ -204,7 +204,7 @@ public sealed class StageFile
 
             var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
             var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
-            var guardSpecs = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
+            var guardPlacements = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
 
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
@@ -235,7 +235,7 @@ public sealed class StageFile
                 Hints = hints,
                 CameraMove = camera,
                 Guards = guards,
-                GuardSpecs = guardSpecs,
+                GuardPlacements = guardPlacements,
                 Objects = objects,
                 Replay = replay,
             };

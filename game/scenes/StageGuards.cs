@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Hushwick.Game.Scenes;
 
 /// <summary>A guard as a stage file places it, with every field filled in (defaults for what the file leaves out).</summary>
-public sealed record GuardSpec(
+public sealed record GuardPlacement(
     string Kind,
     string Path,
     (int Col, int Row) Cell,
@@ -30,7 +30,7 @@ public static class StageGuards
     /// <summary>The line of sight reaches this far; a longer cone could not see its own far end.</summary>
     public const float MaxViewLength = 10f;
 
-    public static GuardSpec Read(StageFile.Reader p, StageEntity e, Cell[,] cells)
+    public static GuardPlacement Read(StageFile.Reader p, StageEntity e, Cell[,] cells)
     {
         var f = e.Fields;
         string path = e.Path;
@@ -80,7 +80,7 @@ public static class StageGuards
             viewAngle = Positive(p, v, "angle", path + ".view.angle", 360f) ?? ViewAngle;
         }
 
-        return new GuardSpec(e.Kind, path, e.Cell, facing, route, rotateSpeed, speed, viewLength, viewAngle, catchRadius);
+        return new GuardPlacement(e.Kind, path, e.Cell, facing, route, rotateSpeed, speed, viewLength, viewAngle, catchRadius);
     }
 
     /// <summary>An optional number above zero and at most <paramref name="max"/>.</summary>

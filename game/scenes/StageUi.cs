@@ -69,6 +69,7 @@ public sealed class StageUi
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
         ui.BuildSkinPanels(gm, content, root);
@@ -164,7 +165,8 @@ public sealed class StageUi
         gm.title = title;
         TitleImage = titleImage;
 
-        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(900, 130), "Tap to start", 72, Color.White);
+        // Clear of the skins tab on the left edge, however large the player sets the text.
+        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(740, 130), "Tap to start", 72, Color.White);
         tap.outlineColor = CaptionOutline;
         tap.rectTransform.calmMotion = true;
         gm.taptostart = tap.rectTransform;

@@ -39,7 +39,7 @@ internal sealed class GadgetField
                 sm.sounds[i] = new Sound { name = "S" + i, clip = AudioClip.Create("c" + i, 441, 1, 44100), Volumn = 1f };
 
             foreach (var e in Stage.Objects) ObjectPrefabs.FromEntity(Stage, e);
-            foreach (var g in Stage.GuardSpecs) GuardPrefabs.Build(Stage, g, field.Content);
+            foreach (var g in Stage.GuardPlacements) GuardPrefabs.Build(Stage, g, field.Content);
         });
         // Starts run on the first frame; the player waits off to the side.
         Put(new Vector3(-50f, 0f, -50f));

@@ -42,6 +42,13 @@ public sealed class AdsPlaythroughTests
                     // The skip button shows once the stage has started; closing its prompt then resumes play.
                     GameManager.instace!.StartpanelOffSeq();
                     GameManager.instace!.RVButtonON();
+                    host.Frames(2);
+                    if (fill > 0)
+                    {
+                        // The prompt closed behind the ad and asked for 1; the game stays still and quiet until the ad is gone.
+                        Assert.NotNull(MaxSdk.Showing);
+                        Assert.Equal((0f, true), (Time.timeScale, AudioListener.pause));
+                    }
                     host.Seconds((float)MaxSdk.RewardedSeconds + 2f);
                     if (fill == 0)
                     {
@@ -51,6 +58,7 @@ public sealed class AdsPlaythroughTests
                     else
                     {
                         host.StepUntil(() => host.World.ActiveScene.BuildIndex == s + 3, "the rewarded skip loads the next stage", 600);
+                        Assert.False(AudioListener.pause);
                         continue;
                     }
                 }
