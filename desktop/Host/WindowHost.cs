@@ -33,13 +33,26 @@ internal static class WindowHost
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
 
+        // Opening the window takes a good part of the launch: meanwhile a worker makes the world and its build list
+        // (the stage files read, the shared content made, the sounds set rendering) and reads the renderer's files.
+        int seed = o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount;
+        string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
+        var composing = Task.Run(() =>
+        {
+            var w = new World(seed);
+            var h = GameHost.Compose(w, o, services);
+            var r = GameHost.CreateRenderer(log);
+            r.Prepare(contentDir);
+            return (w, h, r);
+        });
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new HostException("cannot open a window (is there a display?); --headless runs without one");
 
         // Automated runs (a frame count or a script) must not depend on where the desktop's focus is,
-        // and do not overwrite the player's remembered window.
+        // and do not overwrite the remembered window placement.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
         var ads = new Ads.AdOverlay();
@@ -56,15 +69,12 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            world = new World(o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount);
+            (world, hooks, renderer) = composing.GetAwaiter().GetResult();
+            World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
-            hooks = GameHost.Compose(world, o, services);
-
-            renderer = GameHost.CreateRenderer(log);
-            string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
             renderer.Load(contentDir);
             ads.Load(contentDir);
 
@@ -100,11 +110,14 @@ internal static class WindowHost
         bool wasSuspended = false;
         bool everFocused = false;
         bool screenshotFailed = false;
+        bool firstShown = false;
+        var frameTimes = o.FrameTimes is { } ftPath ? new FrameTimes(ftPath) : null;
 
         while (true)
         {
             float frameSeconds = pacer.BeginFrame();
             long waitStart = Stopwatch.GetTimestamp();
+            frameTimes?.BeginFrame();
             if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
             // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
             if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > StallSeconds) zeroSteps = 2;
@@ -145,6 +158,7 @@ internal static class WindowHost
             }
             placement.Observe();
             PhoneScreen.Apply(world.Screen, rw, rh);
+            Ads.AdOverlay.KeepClear(world.Screen);
 
             int pad = RaylibInput.Pad();
             float k = world.Screen.WindowScale;
@@ -166,9 +180,10 @@ internal static class WindowHost
             {
                 // Every change since the last frame, in order: a quick tap's press and release both reach the game,
                 // after the ads on screen have taken what is theirs.
-                foreach (var c in pump.PointerChanges)
+                var changes = pump.PointerChanges;
+                for (int i = 0; i < changes.Count; i++)
                 {
-                    var f = ads.Filter(c, rw, rh);
+                    var f = ads.Filter(changes[i], rw, rh);
                     world.Input.SetRaw(f.Down, f.Position / k, f.Touches);
                 }
                 pointer = mixer.Mix(pump.Real, intent, rw, rh);
@@ -214,12 +229,21 @@ internal static class WindowHost
                     screenshotFailed = true;
                 }
             }
+            long beforeSwap = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            frameTimes?.Shown(world.ActiveScene.BuildIndex, beforeSwap);
+            if (!firstShown)
+            {
+                firstShown = true;
+                // The launch bench waits for this line.
+                log.Write(LogLevel.Info, $"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            }
             raylibShots.Sweep();
             if (last) break;
             pump.Collect(rw, rh, pad);
             pacer.Wait(pump);
         }
+        frameTimes?.Write(log);
         int outcome = GameHost.ScriptOutcome(runner, log);
         return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
     }

@@ -46,9 +46,17 @@ internal sealed class UiRenderer : IDisposable
         world.UI.CollectDrawList(_items);
         if (_items.Count == 0) return;
         int slot = FontSlots.ForLanguage(world.Services.Language.Language);
+        float k = world.Screen.WindowScale;
+        // Pictures shown for the first time are drawn together before anything is drawn.
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].graphic is Image { sprite: { } first } img)
+            {
+                var item = k == 1f ? _items[i] : _items[i].Scaled(k);
+                _textures.Want(first, Need(item, img, first));
+            }
+        _textures.RasteriseWanted();
         _gfx.SetCulling(false);
         _gfx.SetBlend(BlendMode.Alpha);
-        float k = world.Screen.WindowScale;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = k == 1f ? _items[i] : _items[i].Scaled(k);
@@ -110,15 +118,24 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        bool sliced = img.type == ImageType.Sliced && sprite.border != Vector4.Zero;
-        float need = sliced ? MathF.Max(ppu.X, ppu.Y)
-            : MathF.Max(r.width * ppu.X / Math.Max(1, sprite.width), r.height * ppu.Y / Math.Max(1, sprite.height));
-        var tex = _textures.Get(sprite, need);
+        bool sliced = IsSliced(img, sprite);
+        var tex = _textures.Get(sprite, Need(it, img, sprite));
         _gfx.BeginQuads(tex.Id);
         if (sliced) NineSlice(it, r, sprite, c);
         else if (img.preserveAspect) Fitted(it, r, sprite, c);
         else Fill(it, img, 0f, 0f, 1f, 1f, c);
         _gfx.EndQuads();
+    }
+
+    private static bool IsSliced(Image img, Sprite sprite) => img.type == ImageType.Sliced && sprite.border != Vector4.Zero;
+
+    /// <summary>Screen pixels per sprite pixel the image is shown at.</summary>
+    private static float Need(in UIDrawItem it, Image img, Sprite sprite)
+    {
+        var r = img.rectTransform.rect;
+        var ppu = PixelsPerUnit(it, r);
+        return IsSliced(img, sprite) ? MathF.Max(ppu.X, ppu.Y)
+            : MathF.Max(r.width * ppu.X / Math.Max(1, sprite.width), r.height * ppu.Y / Math.Max(1, sprite.height));
     }
 
     /// <summary>The image a button or toggle tints: it gets the drop shadow.</summary>

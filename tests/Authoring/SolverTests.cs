@@ -35,6 +35,18 @@ public sealed class SolverTests
         }
         """;
 
+    // The goal's room is walled off: only the tunnel leads there, and a tap brings the player out.
+    private const string TunnelRoom = """
+        {
+          "grid": [ "#####", "#...#", "#...#", "#####", "#...#", "#.S.#", "#####" ],
+          "objects": [
+            { "kind": "goal", "at": [2, 1] },
+            { "kind": "hole", "id": "in", "pair": "out", "at": [3, 4] },
+            { "kind": "hole", "id": "out", "pair": "in", "at": [3, 2] }
+          ]
+        }
+        """;
+
     private const string WalledOff = """
         {
           "grid": [ "#####", "#...#", "#####", "#...#", "#.S.#", "#####" ],
@@ -52,6 +64,7 @@ public sealed class SolverTests
     [Theory]
     [InlineData(OpenRoom)]
     [InlineData(KeyRoom)]
+    [InlineData(TunnelRoom)]
     public void FindsARouteWhoseReplayPlaysBackAndClears(string json)
     {
         var (solver, stage, dir) = Fixture(json);
