@@ -158,6 +158,7 @@ internal static class WindowHost
             }
             placement.Observe();
             PhoneScreen.Apply(world.Screen, rw, rh);
+            Ads.AdOverlay.KeepClear(world.Screen);
 
             int pad = RaylibInput.Pad();
             float k = world.Screen.WindowScale;

@@ -45,6 +45,14 @@ public sealed class ScreenInfo
     /// portrait screen), so sizes authored in pixels feel the same in any window; 1 on the headless host.
     /// </summary>
     public float WindowScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Screen pixels along the bottom and top edges that the host fills itself (an ad banner): root canvases fit the
+    /// screen between them, so no interface element sits under the strip. 0 unless the host says otherwise.
+    /// </summary>
+    public float InsetBottom { get; set; }
+
+    public float InsetTop { get; set; }
 }
 
 public static class Screen

@@ -69,9 +69,15 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
-    public void PressesOnTheBannerStayWithTheBanner()
+    public void PressesOnTheBannerStayWithTheBannerAndTheInterfaceKeepsClearOfIt()
     {
-        Ready();
+        var f = Ready();
+        AdOverlay.KeepClear(f.World.Screen);
+        Assert.Equal((AdOverlay.BannerHeight, 0f), (f.World.Screen.InsetBottom, f.World.Screen.InsetTop));
+        AdsManager.HideBanner();
+        AdOverlay.KeepClear(f.World.Screen);
+        Assert.Equal(0f, f.World.Screen.InsetBottom);
+        AdsManager.ShowBanner();
         var o = new AdOverlay();
         var strip = AdOverlay.BannerRect(W, H);
         Assert.NotNull(strip);

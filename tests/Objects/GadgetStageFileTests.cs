@@ -47,6 +47,7 @@ public sealed class GadgetStageFileTests
     [InlineData("""{ "kind": "bush", "size": 9, "at": [1, 0] }""", "objects[4].size", "9 is outside 0.5..4")]
     [InlineData("""{ "kind": "speed_pad", "at": [3, 2] }""", "objects[4].at", "cell [3, 2] is not floor")]
     [InlineData("""{ "kind": "bush", "at": [4, 0] }""", "objects[4].at", "outside the grid")]
+    [InlineData("""{ "kind": "bush", "at": [1, 2] }""", "objects[2].at", "could stand in the bush at [1, 2] and this hole at once")]
     public void TheLoaderNamesTheBrokenField(string extra, string entity, string problem)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(Base.Replace("EXTRA", extra, StringComparison.Ordinal), "bad.json"));
