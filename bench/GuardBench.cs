@@ -51,7 +51,8 @@ public static class GuardBench
             var (us, bytes) = BenchReport.Measure(() => host.Step(), quick ? 120 : 600, quick ? 300 : 1800);
             report.Add($"guards: {guards} on a {Size}x{Size} stage, steady frame (warm)", us, "us (median)");
             report.Add($"guards: {guards} on a {Size}x{Size} stage, bytes per steady frame", bytes, "B");
-            if (sleeper.stateIndex != EnemyController._state.GotoPos) report.Add("guards: the sleeper is not chasing (check the bench)", 1, "!");
+            if (sleeper.stateIndex != EnemyController._state.GotoPos || Time.timeScale == 0f)
+                report.Add("guards: the sleeper is not chasing or the stage stopped (check the bench)", 1, "!");
         }
         finally { dir.Delete(true); }
 
@@ -111,6 +112,8 @@ public static class GuardBench
                 grid[c, r] = r == 0 || c == 0 || r == Size - 1 || c == Size - 1 || (r % 4 == 2 && c % 4 == 2) ? '#' : '.';
         int mid = Size / 2;
         grid[mid, mid] = 'S';
+        // The goal sits walled in at a corner: guards jostling the player can never push it through.
+        grid[2, 1] = grid[1, 2] = grid[2, 2] = '#';
         var sb = new StringBuilder("{ \"grid\": [");
         for (int r = 0; r < Size; r++)
         {

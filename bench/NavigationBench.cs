@@ -28,11 +28,16 @@ public static class NavigationBench
         report.Add("nav: 30 agents, a far new target every frame (full search)", us, "us/frame");
         report.Add("nav: 30 agents, a far new target every frame, allocated", bytes, "B/frame");
 
-        stage = Stage.Build();
+        stage = Stage.Build(agents: false);
         var nav = stage.Host.World.Navigation;
         (us, bytes) = BenchReport.Measure(() => nav.Update(Dt), warmup, runs);
         report.Add($"nav: grid upkeep, {stage.Floors} floor tiles, {stage.Colliders} colliders, no agents", us, "us/frame");
         report.Add("nav: grid upkeep, allocated", bytes, "B/frame");
+
+        stage = Stage.Build();
+        nav = stage.Host.World.Navigation;
+        (us, _) = BenchReport.Measure(() => nav.Update(Dt), warmup, runs);
+        report.Add($"nav: grid upkeep and 30 idle agents, nothing moving", us, "us/frame");
 
         stage = Stage.Build();
         var far = stage.JumpingTracks(1);
@@ -64,7 +69,7 @@ public static class NavigationBench
         private readonly Rng _rng = new(7);
 
         /// <summary>Tiles from -20 to 19 each way, each with a floor collider; walls of unit blocks with gaps, one of them a door.</summary>
-        public static Stage Build()
+        public static Stage Build(bool agents = true)
         {
             var s = new Stage { Host = new HeadlessHost() };
             var world = s.Host.World;
@@ -100,7 +105,7 @@ public static class NavigationBench
                     var p = new Vector3(x, 0f, z);
                     if (nav.IsWalkable(p)) s._open.Add(p);
                 }
-            s.Agents = new NavMeshAgent[NavigationBench.Agents];
+            s.Agents = new NavMeshAgent[agents ? NavigationBench.Agents : 0];
             for (int i = 0; i < s.Agents.Length; i++)
             {
                 var go = new GameObject("agent");

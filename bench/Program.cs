@@ -10,9 +10,10 @@ internal static class Program
         ("nav", NavigationBench.Run),
         ("stages", StageBench.Run),
         ("guards", GuardBench.Run),
+        ("gadgets", GadgetBench.Run),
     ];
 
-    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards).</summary>
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, gadgets).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");

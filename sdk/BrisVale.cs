@@ -136,9 +136,7 @@ public static partial class BrisVale
 
     // May arrive on a vendor thread: it only hands over to the main thread.
     private static void OnMaxSdkInitialized(SdkConfiguration sdkConfiguration) =>
-        s_dispatcher?.Enqueue(OnMaxSdkInitializedOnMainThread);
-
-    private static MainThreadDispatcher? s_dispatcher => MainThreadDispatcher.Current;
+        MainThreadDispatcher.Current?.Enqueue(OnMaxSdkInitializedOnMainThread);
 
     private static void OnMaxSdkInitializedOnMainThread()
     {

@@ -11,13 +11,20 @@ namespace Hushwick.RenderBench;
 /// Rendered frame cost of the test scene (all 600 tiles, 20 characters and the interface in view)
 /// against a bare raylib loop that submits the same calls, in one run and one window, interleaved
 /// in blocks so that both see the same machine state. Prints figures; asserts nothing.
+/// Before it, the game's launch against a bare raylib program's, and the frame times of a windowed run across
+/// stage changes and a headless replay from process start (<c>--only launch|stages|replay|scene</c> picks one part).
 /// Run under a display, for example: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/RenderBench</c>.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        int bareAt = Array.IndexOf(args, "--bare-window");
+        if (bareAt >= 0)
+            return LaunchBench.Bare(int.Parse(args[bareAt + 1], CultureInfo.InvariantCulture), int.Parse(args[bareAt + 2], CultureInfo.InvariantCulture));
         bool quick = args.Contains("--quick");
+        int only = Array.IndexOf(args, "--only");
+        string part = only >= 0 && only + 1 < args.Length ? args[only + 1] : "all";
         int width = 540, height = 960;
         int i = Array.IndexOf(args, "--window");
         if (i >= 0 && i + 1 < args.Length)
@@ -30,11 +37,17 @@ internal static class Program
         int perBlock = quick ? 40 : 100;
         int warmup = quick ? 60 : 240;
 
+        if (part is "all" or "replay") HeadlessReplayBench.Run(quick ? 3 : 5);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("render bench: no display (run it under xvfb-run); skipped");
             return 0;
         }
+
+        // The game's own runs go first, in their own processes, before this one has a window.
+        if (part is "all" or "launch") LaunchBench.Run(width, height, quick ? 3 : 7);
+        if (part is "all" or "stages") StageRunBench.Run(width, height, quick ? 2 : 5);
+        if (part is not ("all" or "scene")) return 0;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);

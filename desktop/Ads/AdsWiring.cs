@@ -21,7 +21,7 @@ public static class AdsWiring
         var s = new VendorSettings { AdsOn = !o.Headless, AutoClose = automated, Seed = o.Seed, DataDir = dataDir };
         s = s.WithFile(Path.Combine(dataDir, VendorSettings.FileName), out string? problem);
         if (problem is not null) log.Write(LogLevel.Warning, problem);
-        if (o.Ads is { } spec) s = s.With(spec);
+        if (o.Ads is { } ads) s = s.With(ads);
         return s;
     }
 
@@ -32,6 +32,14 @@ public static class AdsWiring
         BrisvaleRuntime.Install(world, settings);
         bool interactive = !o.Headless && o.Frames is null && o.Script is null;
         UrlOpener.Handler = interactive ? OpenWithSystem : null;
+    }
+
+    /// <summary>The window went to the background or came back: what a phone tells an app that pauses.</summary>
+    public static void OnFocus(World world, bool focused)
+    {
+        World.Current = world;
+        foreach (var t in GameObject.FindObjectsOfType<PlayOn.ApplicationLifecycleTracker>()) t.OnApplicationPause(!focused);
+        foreach (var b in GameObject.FindObjectsOfType<CPButton>()) b.OnApplicationFocus(focused);
     }
 
     /// <summary>The OS's default handler, given the link as one argument: never a command line built from it.</summary>

@@ -25,6 +25,7 @@ public static class StageMap
     public static readonly Color ConeFill = new(1f, 0.55f, 0.1f, 0.45f);
     public static readonly Color PatrolLine = Color.FromHex("#7E57C2");
     public static readonly Color OtherObject = Color.FromHex("#8A8F98");
+    public static readonly Color LaserLine = Color.FromHex("#FF2A2A");
 
     /// <summary>Looks of object kinds other features add: a fill colour and whether the mark is round.</summary>
     public static readonly Dictionary<string, (Color Fill, bool Round)> KindLooks = new(StringComparer.Ordinal)
@@ -76,13 +77,17 @@ public static class StageMap
 
         foreach (var e in stage.Objects) DrawObject(img, stage, e, Centre(e.Cell), cell, pairColour);
 
-        foreach (var g in stage.GuardSpecs) DrawGuard(img, stage, g, Centre, cell);
+        foreach (var g in stage.GuardPlacements) DrawGuard(img, stage, g, Centre, cell);
 
         // Start: a white ring.
         img.Ring(Centre(stage.Start), cell * 0.42f, MathF.Max(2f, cell / 8f), StartMark);
 
+        // A jump in the track is a tunnel: dashed, as the player goes underground.
         for (int i = 1; i < track.Count; i++)
-            img.Line(FromWorld(track[i - 1]), FromWorld(track[i]), MathF.Max(1.5f, cell / 9f), RouteLine);
+        {
+            bool tunnel = Vector2.Distance(track[i - 1], track[i]) > 1f;
+            img.Line(FromWorld(track[i - 1]), FromWorld(track[i]), MathF.Max(1.5f, cell / 9f), tunnel ? RouteLine with { A = 0.7f } : RouteLine, dash: tunnel ? cell * 0.25f : 0f);
+        }
         return img;
     }
 
@@ -129,18 +134,38 @@ public static class StageMap
             default:
             {
                 var (fill, round) = KindLooks.GetValueOrDefault(e.Kind, (OtherObject, true));
-                if (round) img.FillCircle(at, h * 0.6f, fill);
-                else img.FillRect(at.X - h * 0.6f, at.Y - h * 0.6f, at.X + h * 0.6f, at.Y + h * 0.6f, fill);
+                // A bush is drawn its size across; noise makers show how far they carry.
+                float size = e.Kind == "bush" ? Number(e, "size", 1f) : 0.6f;
+                if (round) img.FillCircle(at, h * size, fill);
+                else img.FillRect(at.X - h * size, at.Y - h * size, at.X + h * size, at.Y + h * size, fill);
+                if (Number(e, "radius", 0f) is float reach and > 0f) img.Ring(at, reach * cell, MathF.Max(1f, cell / 16f), fill with { A = 0.45f });
+                if (e.Kind == "cctv") DrawBeam(img, stage, e, at, cell);
                 break;
             }
         }
+    }
+
+    private static float Number(StageEntity e, string field, float otherwise)
+        => e.Fields.TryGetProperty(field, out var v) && v.TryGetSingle(out float f) ? f : otherwise;
+
+    /// <summary>A camera's laser along its facing as far as the floor and posts let it reach; a sweep shows as a faint fan.</summary>
+    private static void DrawBeam(Raster img, StageFile stage, StageEntity cam, Vector2 at, int cell)
+    {
+        string facing = cam.Fields.TryGetProperty("facing", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "right";
+        float angle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
+        float sweep = Number(cam, "sweep", 0f), length = Number(cam, "length", 0f);
+        var posts = stage.Objects.Where(o => o.Kind is "cctv" or "alarm" && o != cam).Select(o => o.Cell).ToHashSet();
+        var axis = ConeGeometry.Rotate(new Vector2(0, -1), angle * MathF.PI / 180f);
+        if (sweep > 0f) img.FillPolygon(Fan(stage, cam.Cell, at, axis, sweep, length, cell, posts), LaserLine with { A = 0.18f });
+        var end = Reach(stage, cam.Cell, axis, length, posts);
+        img.Line(at, at + axis * end * cell, MathF.Max(1.5f, cell / 10f), LaserLine);
     }
 
     /// <summary>
     /// A guard at its post: its vision cone as far as the walls let it see (a turner's whole sweep as a faint
     /// disc), its patrol route, its capture ring and its body with a tick the way it faces. Sleepers have no cone.
     /// </summary>
-    private static void DrawGuard(Raster img, StageFile stage, GuardSpec g, Func<(int, int), Vector2> centre, int cell)
+    private static void DrawGuard(Raster img, StageFile stage, GuardPlacement g, Func<(int, int), Vector2> centre, int cell)
     {
         var at = centre(g.Cell);
         var route = new List<Vector2> { at };
@@ -154,36 +179,44 @@ public static class StageMap
         var facing = new Vector2(MathF.Sin(yaw), -MathF.Cos(yaw));
         if (g.ViewLength is float length)
         {
-            if (g.Kind == StageGuards.Turn) img.FillPolygon(Fan(stage, g.Cell, at, facing, 360f, length, cell), ConeFill with { A = ConeFill.A * 0.4f });
-            img.FillPolygon(Fan(stage, g.Cell, at, facing, g.ViewAngle, length, cell), ConeFill);
+            var closed = ClosedDoors(stage);
+            if (g.Kind == StageGuards.Turn) img.FillPolygon(Fan(stage, g.Cell, at, facing, 360f, length, cell, closed), ConeFill with { A = ConeFill.A * 0.4f });
+            img.FillPolygon(Fan(stage, g.Cell, at, facing, g.ViewAngle, length, cell, closed), ConeFill);
         }
         img.Ring(at, g.CatchRadius * cell, MathF.Max(1f, cell / 14f), GuardBody with { A = 0.7f });
         img.FillCircle(at, cell * 0.32f, GuardBody);
         img.Line(at, at + facing * cell * 0.45f, MathF.Max(2f, cell / 8f), Color.White);
     }
 
-    /// <summary>The outline of a vision cone, each ray stopped where it meets a cell that is not open floor.</summary>
-    private static List<Vector2> Fan(StageFile stage, (int Col, int Row) from, Vector2 at, Vector2 facing, float angle, float length, int cell)
+    /// <summary>The outline of a fan (a vision cone, a laser's sweep), each ray stopped where it meets a cell that is not open floor.</summary>
+    private static List<Vector2> Fan(StageFile stage, (int Col, int Row) from, Vector2 at, Vector2 facing, float angle, float length, int cell, ISet<(int, int)> blocked)
     {
-        var closed = new HashSet<(int, int)>();
-        foreach (var o in stage.Objects)
-            if (o.Kind == "door") closed.Add(o.Cell);
         var poly = new List<Vector2> { at };
         int steps = Math.Max(6, (int)(angle / 4f));
         for (int i = 0; i <= steps; i++)
         {
             var dir = ConeGeometry.Rotate(facing, (-angle / 2f + angle * i / steps) * MathF.PI / 180f);
-            float reach = 0f;
-            for (float d = 0.05f; d <= length; d += 0.05f)
-            {
-                int c = (int)MathF.Round(from.Col + dir.X * d), r = (int)MathF.Round(from.Row + dir.Y * d);
-                if (!stage.IsFloor(c, r) || closed.Contains((c, r))) break;
-                reach = d;
-            }
-            poly.Add(at + dir * reach * cell);
+            poly.Add(at + dir * Reach(stage, from, dir, length, blocked) * cell);
         }
         return poly;
     }
+
+    /// <summary>How far a ray from a cell's centre runs over open floor, up to <paramref name="length"/> cells.</summary>
+    private static float Reach(StageFile stage, (int Col, int Row) from, Vector2 dir, float length, ISet<(int, int)> blocked)
+    {
+        float reach = 0f;
+        for (float d = 0.05f; d <= length; d += 0.05f)
+        {
+            int c = (int)MathF.Round(from.Col + dir.X * d), r = (int)MathF.Round(from.Row + dir.Y * d);
+            if (!stage.IsFloor(c, r) || blocked.Contains((c, r))) break;
+            reach = d;
+        }
+        return reach;
+    }
+
+    /// <summary>Cells a guard cannot see through when play begins: closed doors.</summary>
+    private static HashSet<(int, int)> ClosedDoors(StageFile stage)
+        => stage.Objects.Where(o => o.Kind == "door").Select(o => o.Cell).ToHashSet();
 
     /// <summary>Every map on one sheet, left to right and top to bottom, each labelled with its stage number.</summary>
     public static Raster Sheet(IReadOnlyList<(string Label, Raster Image)> maps, int columns = 8)

@@ -26,6 +26,9 @@ public sealed record Options
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
 
+    /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
+    public string? FrameTimes { get; init; }
+
     /// <summary>The <c>--ads</c> value: off, on or KEY=VALUE pairs for the ad stand-ins; null keeps the default.</summary>
     public string? Ads { get; init; }
     public string? CheckImage { get; init; }
@@ -68,6 +71,7 @@ public static class CommandLine
                              init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
+          --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
           --check-stages [DIR]
                              check every stage file (content/stages, or DIR) and list each problem; exit 1 if any
@@ -150,6 +154,7 @@ public static class CommandLine
                         o = o with { Ads = ads };
                         break;
                     case "--test-scene": o = o with { TestScene = true }; break;
+                    case "--frame-times": o = o with { FrameTimes = Value() }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--check-stages":
                         // The folder is optional: the next word is it unless it is another option.
@@ -181,6 +186,11 @@ public static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.FrameTimes is not null && o.Headless)
+        {
+            error = "--frame-times measures drawn frames; it cannot be used with --headless";
             return null;
         }
         if ((o.Rewrite || o.CheckOnly) && o.Solve is null)

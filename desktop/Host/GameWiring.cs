@@ -28,6 +28,14 @@ public static class GameWiring
                 var pos = p.transform.position;
                 fields.Add(("player", new[] { Math.Round(pos.X, 3), Math.Round(pos.Y, 3), Math.Round(pos.Z, 3) }));
             }
+            if (GameManager.instace is { } gm && EngineObject.Live(gm) && gm._enemys.Count > 0)
+            {
+                // Each listed guard's state, in list order: what a scripted run left the guards doing.
+                var states = new string[gm._enemys.Count];
+                for (int i = 0; i < states.Length; i++)
+                    states[i] = gm._enemys[i] is { } g && EngineObject.Live(g) && g.GetComponent<EnemyController>() is { } e ? e.stateIndex.ToString() : "gone";
+                fields.Add(("guards", states));
+            }
             return fields.ToArray();
         };
         Trace.TapTarget = w => EventSystem.current?.currentSelectedGameObject?.name;

@@ -5,6 +5,9 @@ namespace Hushwick.Desktop.Host;
 /// <summary>Draws a world's scene model and interface into the current Raylib frame.</summary>
 public interface IFrameRenderer : IDisposable
 {
+    /// <summary>Reads what <see cref="Load"/> needs from files, on any thread, while the window is still opening.</summary>
+    void Prepare(string contentDir) { }
+
     /// <summary>Creates GPU resources; called once after the window exists.</summary>
     void Load(string contentDir);
 

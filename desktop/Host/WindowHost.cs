@@ -33,15 +33,29 @@ internal static class WindowHost
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
 
+        // Opening the window takes a good part of the launch: meanwhile a worker makes the world and its build list
+        // (the stage files read, the shared content made, the sounds set rendering) and reads the renderer's files.
+        int seed = o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount;
+        string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
+        var composing = Task.Run(() =>
+        {
+            var w = new World(seed);
+            var h = GameHost.Compose(w, o, services);
+            var r = GameHost.CreateRenderer(log);
+            r.Prepare(contentDir);
+            return (w, h, r);
+        });
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new HostException("cannot open a window (is there a display?); --headless runs without one");
 
         // Automated runs (a frame count or a script) must not depend on where the desktop's focus is,
-        // and do not overwrite the player's remembered window.
+        // and do not overwrite the remembered window placement.
         bool automated = o.Frames is not null || runner is not null;
         IFrameRenderer? renderer = null;
+        var ads = new Ads.AdOverlay();
         RaylibAudioBackend? audio = null;
         World? world = null;
         TraceHooks? hooks = null;
@@ -55,18 +69,16 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            world = new World(o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount);
+            (world, hooks, renderer) = composing.GetAwaiter().GetResult();
+            World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
-            hooks = GameHost.Compose(world, o, services);
-
-            renderer = GameHost.CreateRenderer(log);
-            string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
             renderer.Load(contentDir);
+            ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
         }
         finally
         {
@@ -75,12 +87,13 @@ internal static class WindowHost
             services.Haptics.Rumble = null;
             if (!automated) placement.Save(services.DataDir, log);
             renderer?.Dispose();
+            ads.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer,
+    private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
         RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
     {
         var log = services.Log;
@@ -97,11 +110,14 @@ internal static class WindowHost
         bool wasSuspended = false;
         bool everFocused = false;
         bool screenshotFailed = false;
+        bool firstShown = false;
+        var frameTimes = o.FrameTimes is { } ftPath ? new FrameTimes(ftPath) : null;
 
         while (true)
         {
             float frameSeconds = pacer.BeginFrame();
             long waitStart = Stopwatch.GetTimestamp();
+            frameTimes?.BeginFrame();
             if (Raylib.WindowShouldClose() || GameHost.StopRequested) break;
             // Raylib sits inside WindowShouldClose while the window is minimised; that time never reaches the game.
             if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > StallSeconds) zeroSteps = 2;
@@ -114,9 +130,11 @@ internal static class WindowHost
             int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             if (suspended)
             {
+                if (!wasSuspended) Ads.AdsWiring.OnFocus(world, false);
                 wasSuspended = true;
                 Raylib.BeginDrawing();
                 renderer.Render(world, rw, rh);
+                ads.Draw(world, rw, rh);
                 Raylib.EndDrawing();
                 // What was pressed meanwhile belongs to no frame of the game.
                 pump.Clear();
@@ -128,6 +146,7 @@ internal static class WindowHost
             if (wasSuspended)
             {
                 wasSuspended = false;
+                Ads.AdsWiring.OnFocus(world, true);
                 // The pacer still measures the frames spent away.
                 zeroSteps = 2;
             }
@@ -139,6 +158,7 @@ internal static class WindowHost
             }
             placement.Observe();
             PhoneScreen.Apply(world.Screen, rw, rh);
+            Ads.AdOverlay.KeepClear(world.Screen);
 
             int pad = RaylibInput.Pad();
             float k = world.Screen.WindowScale;
@@ -147,15 +167,29 @@ internal static class WindowHost
             if (runner is not null && !runner.Finished)
             {
                 runner.BeforeFrame(script);
-                foreach (var c in script.TakeClicks()) Click(world.Input, c / k);
+                foreach (var c in script.TakeClicks())
+                {
+                    // A click the ads on screen take never reaches the game.
+                    bool mine = !ads.Filter(new PointerSample(true, c, 1), rw, rh).Down;
+                    ads.Filter(new PointerSample(false, c, 0), rw, rh);
+                    if (!mine) Click(world.Input, c / k);
+                }
                 pointer = script.Sample;
             }
             else
             {
-                // Every change since the last frame, in order: a quick tap's press and release both reach the game.
-                foreach (var c in pump.PointerChanges) world.Input.SetRaw(c.Down, c.Position / k, c.Touches);
+                // Every change since the last frame, in order: a quick tap's press and release both reach the game,
+                // after the ads on screen have taken what is theirs.
+                var changes = pump.PointerChanges;
+                for (int i = 0; i < changes.Count; i++)
+                {
+                    var f = ads.Filter(changes[i], rw, rh);
+                    world.Input.SetRaw(f.Down, f.Position / k, f.Touches);
+                }
                 pointer = mixer.Mix(pump.Real, intent, rw, rh);
             }
+            // The ads on screen take the finger first.
+            pointer = ads.Filter(pointer, rw, rh);
             world.Input.SetRaw(pointer.Down, pointer.Position / k, pointer.Touches);
             RaylibInput.Keys(world.Input, pump, pad);
             bool quit = runner is { QuitRequested: true };
@@ -178,6 +212,7 @@ internal static class WindowHost
             pump.Clear();
             Raylib.BeginDrawing();
             renderer.Render(world, rw, rh);
+            ads.Draw(world, rw, rh);
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
@@ -194,12 +229,21 @@ internal static class WindowHost
                     screenshotFailed = true;
                 }
             }
+            long beforeSwap = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            frameTimes?.Shown(world.ActiveScene.BuildIndex, beforeSwap);
+            if (!firstShown)
+            {
+                firstShown = true;
+                // The launch bench waits for this line.
+                log.Write(LogLevel.Info, $"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            }
             raylibShots.Sweep();
             if (last) break;
             pump.Collect(rw, rh, pad);
             pacer.Wait(pump);
         }
+        frameTimes?.Write(log);
         int outcome = GameHost.ScriptOutcome(runner, log);
         return outcome != ExitCode.Ok ? outcome : screenshotFailed ? ExitCode.RunFailed : ExitCode.Ok;
     }

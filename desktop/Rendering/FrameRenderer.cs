@@ -39,6 +39,22 @@ public sealed class FrameRenderer : IFrameRenderer
         }
     }
 
+    private (string ContentDir, FontBank Fonts)? _prepared;
+
+    /// <summary>
+    /// Reads the caption table and sorts out the fonts' characters, and starts drawing the game's pictures on
+    /// workers; no window needed yet.
+    /// </summary>
+    public void Prepare(string contentDir)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly);
+        var log = _log ?? (World.HasCurrent ? World.Current.Log : null);
+        var fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
+        if (World.HasCurrent) fonts.PrepareAhead(FontSlots.ForLanguage(World.Current.Services.Language.Language));
+        _prepared = (contentDir, fonts);
+    }
+
     public void Load(string contentDir)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
@@ -46,7 +62,8 @@ public sealed class FrameRenderer : IFrameRenderer
         var log = _log ?? (World.HasCurrent ? World.Current.Log : null);
         _gfx = new Gfx();
         _textures = new SpriteTextures(contentDir, log);
-        _fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
+        _fonts = _prepared is { } p && p.ContentDir == contentDir ? p.Fonts : new FontBank(contentDir, log, ReadCaptions(contentDir, log));
+        _prepared = null;
         _scene = new SceneRenderer(_gfx, _textures, _fonts);
         _ui = new UiRenderer(_gfx, _textures, _fonts);
         if (!_gfx.ShaderValid && !_warnedShader)

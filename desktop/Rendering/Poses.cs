@@ -20,6 +20,8 @@ public enum CharacterClip
     IdleTap,
     IdleYawn,
     IdleArmsFolded,
+    /// <summary>A guard laying hands on the player.</summary>
+    Grab,
 }
 
 /// <summary>
@@ -97,6 +99,7 @@ public static class PoseBook
         if (s.Contains("wakeup", StringComparison.Ordinal) || s.Contains("awake", StringComparison.Ordinal)) return CharacterClip.WakeUp;
         if (s.Contains("lookaround", StringComparison.Ordinal) || s.Contains("look", StringComparison.Ordinal) || s.Contains("search", StringComparison.Ordinal)) return CharacterClip.LookAround;
         if (s.Contains("sleep", StringComparison.Ordinal)) return CharacterClip.Sleep;
+        if (s.Contains("grab", StringComparison.Ordinal)) return CharacterClip.Grab;
         if (s.Contains("caught", StringComparison.Ordinal) || s.Contains("catch", StringComparison.Ordinal)) return CharacterClip.Caught;
         if (s.Contains("chase", StringComparison.Ordinal)) return CharacterClip.Chase;
         if (s.Contains("run", StringComparison.Ordinal)) return CharacterClip.Run;
@@ -208,6 +211,21 @@ public static class PoseBook
                     float k = (t - 0.8f) / 0.2f;
                     pose.squash = 1f - 0.15f * MathF.Sin(MathF.PI * k);
                 }
+                break;
+            }
+            case CharacterClip.Grab:
+            {
+                // Lunges and gets hold: both arms out in front, leaning in, then a firm shake.
+                float t = Mathf.Clamp01(p);
+                float k = Smooth(t / 0.3f);
+                float shake = t > 0.3f ? MathF.Sin(w * 5f) : 0f;
+                pose.armLSwing = pose.armRSwing = 85f * k + 6f * shake;
+                pose.armLRaise = pose.armRRaise = -8f * k;
+                pose.lean = 16f * k;
+                pose.legLSwing = 18f * k;
+                pose.legRSwing = -10f * k;
+                pose.headPitch = 8f * k;
+                pose.squash = 1f - 0.04f * k;
                 break;
             }
             case CharacterClip.IdleScan:

@@ -244,6 +244,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     if (mesh is null) continue;
                     var pos = m.transform.position;
                     if (!InView(pos, BoundRadius(mesh) * MaxScale(m.transform.lossyScale))) continue;
+                    _textures.Want(m.sharedMaterial?.mainTexture);
                     if (mesh.kind == MeshKind.Fan) AddBlended(m, ItemKind.Fan, pos, m.sharedMaterial, floor: true);
                     else Add(m, ItemKind.Mesh, pos, m.sharedMaterial);
                     break;
@@ -254,6 +255,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     var pos = sp.transform.position;
                     var ws = sp.sprite.worldSize;
                     if (!InView(pos, ws.Length() * MaxScale(sp.transform.lossyScale))) continue;
+                    _textures.Want(sp.sprite);
                     bool flat = !sp.faceCamera && MathF.Abs(sp.transform.forward.Y) > 0.9f;
                     AddBlended(sp, ItemKind.Sprite, pos, sp.sharedMaterial, flat);
                     break;
@@ -272,6 +274,8 @@ internal sealed partial class SceneRenderer : IDisposable
             if (!InView(pos, e.radius + e.size + 1.5f)) continue;
             AddBlended(e, ItemKind.Effect, pos, null, e.kind is ParticleKind.Ring or ParticleKind.Ripple);
         }
+        // Pictures this camera shows for the first time are drawn together, across the cores.
+        _textures.RasteriseWanted();
         SortItems();
     }
 

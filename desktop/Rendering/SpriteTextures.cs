@@ -7,7 +7,9 @@ namespace Hushwick.Desktop.Rendering;
 /// <summary>
 /// GPU textures of sprites. Drawn shapes are rasterised once at the sprite's pixel size, and again at
 /// twice, four times… that size when they are shown bigger than their pixels, so edges stay sharp
-/// on a large window. Picture files are read from the content folder once.
+/// on a large window. Picture files are read from the content folder once. Shapes a frame meets for
+/// the first time are drawn together across the cores (<see cref="Want"/>, <see cref="RasteriseWanted"/>);
+/// a sharper copy is drawn on a worker while the current one stays in use, and swapped in once done.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -24,7 +26,16 @@ internal sealed unsafe class SpriteTextures : IDisposable
         public SpriteSource source;
         public int width, height;
         public bool failed;
+        public Task<Pixels>? sharper;
+        public float sharperScale;
     }
+
+    /// <summary>RGBA pixels and their smaller levels, one after the other, as a texture takes them.</summary>
+    internal sealed record Pixels(byte[] Data, int Width, int Height, int Levels);
+
+    private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
+    private readonly HashSet<Sprite> _wantedSet = new();
+    private Pixels[] _drawn = new Pixels[16];
 
     public SpriteTextures(string contentDir, ILogSink? log)
     {
@@ -49,20 +60,74 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (e.source != sprite.source || e.width != sprite.width || e.height != sprite.height)
         {
             Release(e);
+            e.sharper = null;
             Build(sprite, e, 1f);
         }
-        else if (!sprite.source.IsFile && pixelScale > e.scale * 1.05f)
+        else if (!sprite.source.IsFile)
         {
-            float want = e.scale;
-            while (want < pixelScale && Math.Max(sprite.width, sprite.height) * want * 2f <= MaxSide) want *= 2f;
-            if (want > e.scale)
+            if (e.sharper is { IsCompleted: true } done)
             {
                 Release(e);
-                Build(sprite, e, want);
+                e.texture = Upload(done.GetAwaiter().GetResult());
+                e.scale = e.sharperScale;
+                e.sharper = null;
+            }
+            if (e.sharper is null && pixelScale > e.scale * 1.05f)
+            {
+                float want = e.scale;
+                while (want < pixelScale && Math.Max(sprite.width, sprite.height) * want * 2f <= MaxSide) want *= 2f;
+                if (want > e.scale)
+                {
+                    var (source, w, h) = (sprite.source, Side(sprite.width, want), Side(sprite.height, want));
+                    e.sharperScale = want;
+                    e.sharper = Task.Run(() => Raster(source, w, h));
+                }
             }
         }
         return e.texture;
     }
+
+    /// <summary>
+    /// Notes a sprite this frame will draw at <paramref name="pixelScale"/> (as <see cref="Get"/> takes it); the ones
+    /// never drawn before are rasterised by <see cref="RasteriseWanted"/>.
+    /// </summary>
+    public void Want(Sprite? sprite, float pixelScale = 1f)
+    {
+        if (sprite is null || sprite.source.IsFile || _entries.ContainsKey(sprite) || !_wantedSet.Add(sprite)) return;
+        float scale = 1f;
+        while (scale < pixelScale * 0.95f && Math.Max(sprite.width, sprite.height) * scale * 2f <= MaxSide) scale *= 2f;
+        _wanted.Add((sprite, scale));
+    }
+
+    /// <summary>Rasterises every wanted sprite at once, spread over the cores, and uploads them.</summary>
+    public void RasteriseWanted()
+    {
+        int n = _wanted.Count;
+        if (n == 0) return;
+        if (_drawn.Length < n) _drawn = new Pixels[Math.Max(n, _drawn.Length * 2)];
+        var drawn = _drawn;
+        var wanted = _wanted;
+        if (n == 1) drawn[0] = Raster(wanted[0]);
+        else Parallel.For(0, n, i => drawn[i] = Raster(wanted[i]));
+        for (int i = 0; i < n; i++)
+        {
+            var (sprite, scale) = wanted[i];
+            var e = new Entry { source = sprite.source, width = sprite.width, height = sprite.height, scale = scale };
+            e.texture = Upload(drawn[i]);
+            _entries[sprite] = e;
+            drawn[i] = null!;
+        }
+        _wanted.Clear();
+        _wantedSet.Clear();
+    }
+
+    private static Pixels Raster((Sprite Sprite, float Scale) w)
+        => Ahead(w.Sprite.source, Side(w.Sprite.width, w.Scale), Side(w.Sprite.height, w.Scale));
+
+    /// <summary>The pixels drawn ahead at launch, or drawn now.</summary>
+    private static Pixels Ahead(SpriteSource source, int w, int h) => RasterAhead.Take(source, w, h) ?? Raster(source, w, h);
+
+    private static int Side(int pixels, float scale) => Math.Clamp((int)MathF.Round(Math.Max(pixels, 1) * scale), 1, MaxSide);
 
     private void Build(Sprite sprite, Entry e, float scale)
     {
@@ -77,20 +142,72 @@ internal sealed unsafe class SpriteTextures : IDisposable
             e.failed = e.texture.Id == 0;
             return;
         }
-        int w = Math.Clamp((int)MathF.Round(Math.Max(sprite.width, 1) * scale), 1, MaxSide);
-        int h = Math.Clamp((int)MathF.Round(Math.Max(sprite.height, 1) * scale), 1, MaxSide);
-        e.texture = Upload(ShapeRaster.Rasterise(sprite.source, w, h), w, h);
+        e.texture = Upload(Ahead(sprite.source, Side(sprite.width, scale), Side(sprite.height, scale)));
+    }
+
+    /// <summary>A shape's pixels with every smaller level, each the average of four pixels of the one above (as a GPU makes them).</summary>
+    internal static Pixels Raster(SpriteSource source, int w, int h)
+    {
+        var top = ShapeRaster.Rasterise(source, w, h);
+        int levels = 1, total = top.Length;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        var data = new byte[total];
+        Buffer.BlockCopy(top, 0, data, 0, top.Length);
+        int from = 0, at = top.Length, pw = w, ph = h;
+        for (int level = 1; level < levels; level++)
+        {
+            int cw = Math.Max(1, pw / 2), ch = Math.Max(1, ph / 2);
+            for (int y = 0; y < ch; y++)
+            {
+                int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                for (int x = 0; x < cw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                    int a = from + (y0 * pw + x0) * 4, b = from + (y0 * pw + x1) * 4, c = from + (y1 * pw + x0) * 4, d = from + (y1 * pw + x1) * 4;
+                    int o = at + (y * cw + x) * 4;
+                    for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            from = at;
+            at += cw * ch * 4;
+            pw = cw;
+            ph = ch;
+        }
+        return new Pixels(data, w, h, levels);
+    }
+
+    private static Texture2D Upload(Pixels p)
+    {
+        Texture2D tex;
+        fixed (byte* data = p.Data)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     public static Texture2D Upload(byte[] rgba, int w, int h)
     {
-        Texture2D tex;
+        Image img;
         fixed (byte* p = rgba)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+            img = Raylib.ImageCopy(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        return UploadWithMipmaps(img);
+    }
+
+    /// <summary>
+    /// Uploads <paramref name="img"/> (raylib's, freed here) with its smaller levels made on the CPU: a driver
+    /// without mipmap hardware (a software one) otherwise spends a visible moment the first time it makes them.
+    /// </summary>
+    public static Texture2D UploadWithMipmaps(Image img)
+    {
+        Raylib.ImageMipmaps(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -110,12 +227,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 _log?.Write(LogLevel.Warning, $"sprite picture {path} could not be decoded");
                 return default;
             }
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+            return UploadWithMipmaps(img);
         }
         catch (IOException ex)
         {

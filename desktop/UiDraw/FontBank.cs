@@ -128,7 +128,39 @@ internal sealed unsafe class FontBank : IDisposable
         if (_charsets[slot].Add(codepoint)) _dirty[slot] = true;
     }
 
-    private FontFace Load(int slot, int px)
+    /// <summary>An atlas drawn on the CPU, waiting for its upload.</summary>
+    private struct Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Image;
+        public int Count;
+    }
+
+    private readonly Atlas?[,] _ahead = new Atlas?[FontSlots.SlotCount, Tiers.Length];
+
+    /// <summary>
+    /// Draws the atlases of <paramref name="slot"/> at every size now (no window needed), so that the frames that
+    /// first show text of that size only upload them. Call before the first frame.
+    /// </summary>
+    public void PrepareAhead(int slot)
+    {
+        slot = Math.Clamp(slot, 0, FontSlots.SlotCount - 1);
+        if (ReadBytes(slot) is not { } bytes) return;
+        var codepoints = Codepoints(slot);
+        for (int t = 0; t < Tiers.Length; t++)
+            if (_ahead[slot, t] is null && TryRasterise(bytes, Tiers[t], codepoints, out var atlas)) _ahead[slot, t] = atlas;
+    }
+
+    private int[] Codepoints(int slot)
+    {
+        var set = _charsets[slot];
+        var codepoints = new int[set.Count];
+        set.CopyTo(codepoints);
+        return codepoints;
+    }
+
+    private byte[]? ReadBytes(int slot)
     {
         if (!_loadedBytes[slot])
         {
@@ -144,15 +176,32 @@ internal sealed unsafe class FontBank : IDisposable
                 _log?.Write(LogLevel.Warning, $"font {path} could not be read ({e.Message}); text in that language uses raylib's built-in font");
             }
         }
-        var bytes = _bytes[slot];
+        return _bytes[slot];
+    }
+
+    private FontFace Load(int slot, int px)
+    {
+        var bytes = ReadBytes(slot);
         if (bytes is null) return BuiltIn();
 
-        var set = _charsets[slot];
-        var codepoints = new int[set.Count];
-        set.CopyTo(codepoints);
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, px, codepoints, codepoints.Length);
-        var builtin = Raylib.GetFontDefault();
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == builtin.Texture.Id)
+        var codepoints = Codepoints(slot);
+        int tier = Array.IndexOf(Tiers, px);
+        Atlas atlas;
+        bool drawn;
+        if (tier >= 0 && _ahead[slot, tier] is { } ahead)
+        {
+            _ahead[slot, tier] = null;
+            drawn = true;
+            atlas = ahead;
+            // Characters met since it was drawn: draw it again with them.
+            if (ahead.Count != codepoints.Length)
+            {
+                Free(ahead);
+                drawn = TryRasterise(bytes, px, codepoints, out atlas);
+            }
+        }
+        else drawn = TryRasterise(bytes, px, codepoints, out atlas);
+        if (!drawn || !TryUpload(atlas, px, out var font))
         {
             if (!_reported[slot])
             {
@@ -162,9 +211,56 @@ internal sealed unsafe class FontBank : IDisposable
             _bytes[slot] = null;
             return BuiltIn();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font, px, builtIn: false, owned: true);
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontFromMemory does, in two halves: the glyphs and their atlas (with its smaller levels)
+    /// drawn on the CPU, on any thread; then the upload (see <see cref="Rendering.SpriteTextures.UploadWithMipmaps"/>).
+    /// </summary>
+    private static bool TryRasterise(byte[] bytes, int px, int[] codepoints, out Atlas atlas)
+    {
+        atlas = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, Padding, 0);
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        Raylib.ImageMipmaps(ref image);
+        atlas = new Atlas { Glyphs = glyphs, Recs = recs, Image = image, Count = codepoints.Length };
+        return true;
+    }
+
+    private const int Padding = 4;
+
+    private static bool TryUpload(in Atlas atlas, int px, out RlFont font)
+    {
+        font = default;
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+            Raylib.MemFree(atlas.Recs);
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = new RlFont { BaseSize = px, GlyphCount = atlas.Count, GlyphPadding = Padding, Texture = texture, Recs = atlas.Recs, Glyphs = atlas.Glyphs };
+        return true;
+    }
+
+    private static void Free(in Atlas atlas)
+    {
+        Raylib.UnloadImage(atlas.Image);
+        Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+        Raylib.MemFree(atlas.Recs);
     }
 
     private FontFace BuiltIn()
@@ -172,6 +268,13 @@ internal sealed unsafe class FontBank : IDisposable
 
     public void Dispose()
     {
+        for (int s = 0; s < _ahead.GetLength(0); s++)
+            for (int t = 0; t < Tiers.Length; t++)
+                if (_ahead[s, t] is { } a)
+                {
+                    Free(a);
+                    _ahead[s, t] = null;
+                }
         for (int s = 0; s < _faces.GetLength(0); s++)
             for (int t = 0; t < Tiers.Length; t++)
             {

@@ -111,6 +111,33 @@ public static class TextLayout
         return w;
     }
 
+    /// <summary>The width of the widest piece <see cref="Wrap"/> would rather not break (a word; one Han or kana character).</summary>
+    public static float WidestWord(string text, IGlyphAdvance glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(glyphs);
+        float widest = 0f, w = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp is ' ' or '\n')
+            {
+                w = 0f;
+                continue;
+            }
+            if (cp == '\r') continue;
+            w += glyphs.Advance(cp);
+            if (w > widest) widest = w;
+            if (BreaksAfter(cp)) w = 0f;
+        }
+        return widest;
+    }
+
     /// <summary>Han ideographs, kana and full-width punctuation: a line may end after any of them.</summary>
     public static bool BreaksAfter(int cp)
         => cp is >= 0x3000 and <= 0x30FF      // CJK punctuation, hiragana, katakana

@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     private TextLine[] _lines = new TextLine[8];
     private readonly Texture2D _shadow;
     private int _screenH;
+    private float _textScale = 1f;
 
     public UiRenderer(Gfx gfx, SpriteTextures textures, FontBank fonts)
     {
@@ -40,13 +41,22 @@ internal sealed class UiRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         _screenH = height;
+        _textScale = world.UI.textScale;
         _fonts.BeginFrame();
         world.UI.CollectDrawList(_items);
         if (_items.Count == 0) return;
         int slot = FontSlots.ForLanguage(world.Services.Language.Language);
+        float k = world.Screen.WindowScale;
+        // Pictures shown for the first time are drawn together before anything is drawn.
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].graphic is Image { sprite: { } first } img)
+            {
+                var item = k == 1f ? _items[i] : _items[i].Scaled(k);
+                _textures.Want(first, Need(item, img, first));
+            }
+        _textures.RasteriseWanted();
         _gfx.SetCulling(false);
         _gfx.SetBlend(BlendMode.Alpha);
-        float k = world.Screen.WindowScale;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = k == 1f ? _items[i] : _items[i].Scaled(k);
@@ -108,15 +118,24 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        bool sliced = img.type == ImageType.Sliced && sprite.border != Vector4.Zero;
-        float need = sliced ? MathF.Max(ppu.X, ppu.Y)
-            : MathF.Max(r.width * ppu.X / Math.Max(1, sprite.width), r.height * ppu.Y / Math.Max(1, sprite.height));
-        var tex = _textures.Get(sprite, need);
+        bool sliced = IsSliced(img, sprite);
+        var tex = _textures.Get(sprite, Need(it, img, sprite));
         _gfx.BeginQuads(tex.Id);
         if (sliced) NineSlice(it, r, sprite, c);
         else if (img.preserveAspect) Fitted(it, r, sprite, c);
         else Fill(it, img, 0f, 0f, 1f, 1f, c);
         _gfx.EndQuads();
+    }
+
+    private static bool IsSliced(Image img, Sprite sprite) => img.type == ImageType.Sliced && sprite.border != Vector4.Zero;
+
+    /// <summary>Screen pixels per sprite pixel the image is shown at.</summary>
+    private static float Need(in UIDrawItem it, Image img, Sprite sprite)
+    {
+        var r = img.rectTransform.rect;
+        var ppu = PixelsPerUnit(it, r);
+        return IsSliced(img, sprite) ? MathF.Max(ppu.X, ppu.Y)
+            : MathF.Max(r.width * ppu.X / Math.Max(1, sprite.width), r.height * ppu.Y / Math.Max(1, sprite.height));
     }
 
     /// <summary>The image a button or toggle tints: it gets the drop shadow.</summary>
@@ -272,6 +291,7 @@ internal sealed class UiRenderer : IDisposable
         var face = _fonts.Face(slot, px);
 
         float boxW = r.width * ppu.X, boxH = r.height * ppu.Y;
+        if (_textScale > 1f) face = Enlarged(s, t, slot, face, boxW, boxH, ref px);
         int lines = TextLayout.Wrap(s, face, boxW, ref _lines);
         float lineH = px * 1.2f * (t.lineSpacing > 0f ? t.lineSpacing : 1f);
         float blockH = lineH * (lines - 1) + px * 1.2f;
@@ -282,15 +302,60 @@ internal sealed class UiRenderer : IDisposable
         var ex = boxW > 0f ? (it.bottomRight - it.bottomLeft) / boxW : Vector2.UnitX;
         var ey = boxH > 0f ? (it.bottomLeft - it.topLeft) / boxH : -Vector2.UnitY;
         var origin = it.topLeft;
-        var c = RlSpace.ToRl(it.color);
+        var font = face.Font;
+        _gfx.BeginQuads(font.Texture.Id);
+        if (t.outlineColor.A > 0f)
+        {
+            // A rim of eight offset copies under the glyphs; it fades with the text.
+            var rim = t.outlineColor with { A = t.outlineColor.A * it.color.A };
+            var rc = RlSpace.ToRl(rim);
+            float d = MathF.Max(1.5f, px * OutlineShare);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawGlyphs(s, lines, face, slot, boxW, top, lineH, px, col, origin, ex, ey, new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), rc);
+            }
+        }
+        DrawGlyphs(s, lines, face, slot, boxW, top, lineH, px, col, origin, ex, ey, Vector2.Zero, RlSpace.ToRl(it.color));
+        _gfx.EndQuads();
+    }
+
+    /// <summary>Steps by which a caption gives up some of the player's text size when all of it does not fit.</summary>
+    private const float ScaleStep = 0.125f;
+
+    /// <summary>
+    /// The player's larger text size, as far as the caption still fits: no word wider than its box, and no taller
+    /// than its box (or than it already was at its own size). Returns the face for the size chosen into <paramref name="px"/>.
+    /// </summary>
+    private FontFace Enlarged(string s, Text t, int slot, FontFace face, float boxW, float boxH, ref float px)
+    {
+        float spacing = t.lineSpacing > 0f ? t.lineSpacing : 1f;
+        float Height(int lines, float size) => size * 1.2f * spacing * (lines - 1) + size * 1.2f;
+        float limit = MathF.Max(boxH, Height(TextLayout.Wrap(s, face, boxW, ref _lines), px)) + 0.5f;
+        for (float k = _textScale; k > 1f + 1e-3f; k -= ScaleStep)
+        {
+            float size = px * k;
+            var f = _fonts.Face(slot, size);
+            if (TextLayout.WidestWord(s, f) > boxW || Height(TextLayout.Wrap(s, f, boxW, ref _lines), size) > limit) continue;
+            px = size;
+            return f;
+        }
+        return _fonts.Face(slot, px);
+    }
+
+    /// <summary>How thick a caption's outline is, as a share of its pixel size.</summary>
+    private const float OutlineShare = 0.06f;
+
+    private void DrawGlyphs(string s, int lines, FontFace face, int slot, float boxW, float top, float lineH, float px, int col,
+        Vector2 origin, Vector2 ex, Vector2 ey, Vector2 offset, RlColor c)
+    {
         var font = face.Font;
         float aw = font.Texture.Width, ah = font.Texture.Height;
-        _gfx.BeginQuads(font.Texture.Id);
         for (int l = 0; l < lines; l++)
         {
             var line = _lines[l];
-            float x = col == 0 ? 0f : col == 1 ? (boxW - line.width) * 0.5f : boxW - line.width;
-            float y = top + l * lineH + px * 0.1f;
+            float x = (col == 0 ? 0f : col == 1 ? (boxW - line.width) * 0.5f : boxW - line.width) + offset.X;
+            float y = top + l * lineH + px * 0.1f + offset.Y;
             for (int i = line.start; i < line.end; i++)
             {
                 int cp = s[i];
@@ -300,7 +365,7 @@ internal sealed class UiRenderer : IDisposable
                     i++;
                 }
                 if (cp == '\r') continue;
-                if (!face.TryGlyph(cp, out _)) _fonts.Missing(slot, cp);
+                if (offset == Vector2.Zero && !face.TryGlyph(cp, out _)) _fonts.Missing(slot, cp);
                 if (cp != ' ' && FontBank.GlyphBox(face, cp, out var tl, out var size, out var src))
                 {
                     Vector2 p0 = new(x + tl.X, y + tl.Y), p1 = p0 + size;
@@ -313,7 +378,6 @@ internal sealed class UiRenderer : IDisposable
                 x += face.Advance(cp);
             }
         }
-        _gfx.EndQuads();
     }
 
     private Vector3 Screen(Vector2 origin, Vector2 ex, Vector2 ey, float x, float y)

@@ -106,6 +106,11 @@ public sealed class KeyBindings
                 error = $"'{part}' does not name an action (one of {string.Join(", ", Enum.GetNames<KeyAction>())})";
                 return false;
             }
+            if (read[(int)a] is not null)
+            {
+                error = $"{a} is named twice";
+                return false;
+            }
             var keys = new List<Key>();
             foreach (var name in part[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {

@@ -341,7 +341,6 @@ public sealed class World
     {
         b.engineActive = true;
         b.EngineEnable();
-        if (b is Collider col) Navigation.OnColliderEnabled(col);
         var info = b.Info;
         if (info.HasOnEnable) Lifecycle(b, Life.OnEnable);
         if (!b.engineActive) return; // switched off again inside OnEnable
@@ -363,7 +362,6 @@ public sealed class World
         _late.Remove(ref b.lateSlot);
         if (objectDeactivated) Routines.StopAll(b);
         b.EngineDisable();
-        if (b is Collider col) Navigation.OnColliderDisabled(col);
         if (b.Info.HasOnDisable) Lifecycle(b, Life.OnDisable);
     }
 

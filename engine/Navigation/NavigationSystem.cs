@@ -6,11 +6,13 @@ namespace Hushwick.Engine;
 /// The walkable grid and the agents that move on it. The grid covers the <see cref="NavFloor"/> tiles
 /// in cells of <see cref="cellSize"/>; cells nearer than <see cref="agentRadius"/> to the floor's edge
 /// or to an enabled solid collider marked <see cref="Collider.carving"/> are not walkable.
-/// Colliders marked as carving are watched every frame (switched on or off, trigger or solid, moved,
+/// The grid is kept up to date only while someone needs it: while agents exist (every frame, before they
+/// move) and when it is asked (a path, a walkability test). It then looks only at the carving colliders the
+/// physics world reported as changed since (switched on or off, trigger or solid, carving or not, moved,
 /// resized), so a door that opens or a wall that rises changes the grid at once and agents on their way
-/// plan again before they move on. Switching a collider on or off counts at once; setting
-/// <see cref="Collider.carving"/> on a collider that is already on and was not carving, or moving a
-/// floor tile, is noticed by a sweep that looks at a slice of them each frame, so within a few frames.
+/// plan again before they move on. Size fields changed in place are seen when the physics world sees them.
+/// A floor tile switched on or off lays the grid out again; one that moves is found by a sweep over a few
+/// tiles each frame.
 /// </summary>
 public sealed partial class NavigationSystem
 {
@@ -19,17 +21,11 @@ public sealed partial class NavigationSystem
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavFloor> _floors = new();
     private Footprint[] _floorPrints = new Footprint[64];
-    // Colliders marked as carving are watched every frame while they are new or lately changed, and
-    // swept a slice at a time once they have kept still; the rest, and the floor tiles, are swept too.
-    private Carver[] _hot = new Carver[64];
-    private int _hotCount;
-    private Collider[] _cold = new Collider[64];
-    private int _coldCount;
-    private int _coldSweep, _floorSweep, _hotSweep;
+    private int _floorSweep;
     private const int SweepSlice = 16;
-    private const int QuietPolls = 30;
-    // Slot of each switched-on collider: its index in _hot, or the complement of its index in _cold.
-    private readonly Dictionary<Collider, int> _slots = new(ReferenceEqualityComparer.Instance);
+    // Carving colliders to look at again, each once (Collider._navQueued), and the outlines carved so far.
+    private readonly List<Collider> _changed = new();
+    private readonly Dictionary<Collider, Carver> _carved = new(ReferenceEqualityComparer.Instance);
     private bool _rebuild = true;
     private int _polledFrame = -1;
     private float _cellSize = 0.25f;
@@ -46,7 +42,7 @@ public sealed partial class NavigationSystem
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "cells need a positive size");
             if (value == _cellSize) return;
             _cellSize = value;
-            _rebuild = true;
+            MarkForRebuild();
         }
     }
 
@@ -59,7 +55,7 @@ public sealed partial class NavigationSystem
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), "the radius cannot be negative");
             if (value == _agentRadius) return;
             _agentRadius = value;
-            _rebuild = true;
+            MarkForRebuild();
         }
     }
 
@@ -72,26 +68,38 @@ public sealed partial class NavigationSystem
 
     internal NavGrid Grid => _grid;
 
-    /// <summary>Lays the grid out again from scratch at the next query or frame.</summary>
-    internal void MarkForRebuild() => _rebuild = true;
+    /// <summary>Lays the grid out again from scratch when it is next needed; until then nothing is tracked.</summary>
+    internal void MarkForRebuild()
+    {
+        if (_rebuild) return;
+        _rebuild = true;
+        // The rebuild reads every carver afresh: what was queued or carved is forgotten.
+        foreach (var c in _changed) c._navQueued = false;
+        _changed.Clear();
+        foreach (var c in _carved.Keys) c._navCarved = false;
+        _carved.Clear();
+    }
 
     /// <summary>Moves whenever walkability may have changed; agents compare it to their path's.</summary>
     internal int Version => _grid.Version;
 
+    /// <summary>Carving colliders waiting to be looked at (for tests and benches).</summary>
+    internal int PendingCount => _changed.Count;
+
     internal void Update(float dt)
     {
-        if (_rebuild) Rebuild();
-        else Poll();
+        // Without agents nobody walks the grid: it is brought up to date when next asked.
+        if (_agents.Count == 0) return;
+        CatchUp();
         if (dt <= 0f) return;
         var agents = _agents;
         for (int i = 0; i < agents.Count; i++) agents[i].Step(dt, this);
     }
 
-    /// <summary>Brings the grid up to date before a path query: at most one collider poll per frame.</summary>
+    /// <summary>Brings the grid up to date before a path query.</summary>
     internal void EnsureCurrent()
     {
-        if (_rebuild) Rebuild();
-        else if (_polledFrame != _world.frameCount) Poll();
+        if (_rebuild || _changed.Count > 0 || _polledFrame != _world.frameCount) CatchUp();
     }
 
     // ---- registration ----------------------------------------------------------------------
@@ -104,7 +112,7 @@ public sealed partial class NavigationSystem
     {
         f.slot = _floors.Count;
         _floors.Add(f);
-        _rebuild = true;
+        MarkForRebuild();
     }
 
     internal void RemoveFloor(NavFloor f)
@@ -119,66 +127,52 @@ public sealed partial class NavigationSystem
         }
         _floors.RemoveAt(last);
         f.slot = -1;
-        _rebuild = true;
+        MarkForRebuild();
     }
 
-    internal void OnColliderEnabled(Collider c)
+    /// <summary>The physics world saw a carving collider (or one that carved) join, leave, move or change.</summary>
+    internal void ColliderChanged(Collider c)
     {
-        if (_slots.ContainsKey(c)) return;
-        // Looked at in the next poll, by which time whoever switched it on has set it up.
-        AddHot(c);
-        _polledFrame = -1;
-    }
-
-    internal void OnColliderDisabled(Collider c)
-    {
-        if (!_slots.Remove(c, out int slot)) return;
-        _polledFrame = -1;
-        if (slot >= 0)
-        {
-            if (_hot[slot].Applied) _grid.Carve(_hot[slot].Print, -1);
-            RemoveHot(slot);
-        }
-        else RemoveCold(~slot);
-    }
-
-    private void AddHot(Collider c)
-    {
-        if (_hotCount == _hot.Length) Array.Resize(ref _hot, _hotCount * 2);
-        _hot[_hotCount] = new Carver { Collider = c, Transform = c.transform };
-        _slots[c] = _hotCount++;
-    }
-
-    private void RemoveHot(int i)
-    {
-        int last = --_hotCount;
-        if (i != last)
-        {
-            _hot[i] = _hot[last];
-            _slots[_hot[i].Collider] = i;
-        }
-        _hot[last] = default;
-    }
-
-    private void AddCold(Collider c)
-    {
-        if (_coldCount == _cold.Length) Array.Resize(ref _cold, _coldCount * 2);
-        _cold[_coldCount] = c;
-        _slots[c] = ~_coldCount++;
-    }
-
-    private void RemoveCold(int i)
-    {
-        int last = --_coldCount;
-        if (i != last)
-        {
-            _cold[i] = _cold[last];
-            _slots[_cold[i]] = ~i;
-        }
-        _cold[last] = null!;
+        if (_rebuild || c._navQueued) return;
+        c._navQueued = true;
+        _changed.Add(c);
     }
 
     // ---- grid upkeep -----------------------------------------------------------------------
+
+    private void CatchUp()
+    {
+        _polledFrame = _world.frameCount;
+        if (!_rebuild && FloorMoved()) MarkForRebuild();
+        if (_rebuild)
+        {
+            Rebuild();
+            return;
+        }
+        // Moves since the last physics step reach the queue now.
+        _world.Physics.EnsureSynced();
+        if (_changed.Count == 0) return;
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var c = _changed[i];
+            c._navQueued = false;
+            Apply(c);
+        }
+        _changed.Clear();
+        _grid.Commit();
+    }
+
+    private bool FloorMoved()
+    {
+        var floors = _floors;
+        for (int k = Math.Min(SweepSlice, floors.Count); k > 0; k--)
+        {
+            if (_floorSweep >= floors.Count) _floorSweep = 0;
+            var f = floors[_floorSweep++];
+            if (f.transform.Version != f.seenVersion) return true;
+        }
+        return false;
+    }
 
     private void Rebuild()
     {
@@ -193,117 +187,51 @@ public sealed partial class NavigationSystem
         }
         if (!_grid.Rebuild(_floorPrints.AsSpan(0, n), _cellSize, _agentRadius))
             _world.Log.Write(LogLevel.Error, $"navigation: the floor tiles do not fit in {NavGrid.MaxCells} cells of {_cellSize} (or lie at no finite place); agents walk straight lines");
-        for (int i = 0; i < _hotCount; i++)
+        // A new layout: every carver in the world once, then only what changes.
+        var physics = _world.Physics;
+        physics.EnsureSynced();
+        foreach (var c in _changed) c._navQueued = false;
+        _changed.Clear();
+        for (int i = 0, count = physics.ColliderCount; i < count; i++)
         {
-            _hot[i].Applied = false;
-            _hot[i].Quiet = 0;
-        }
-        Poll();
-    }
-
-    /// <summary>Carves for colliders that became solid carvers, stop being ones, move or change shape.</summary>
-    private void Poll()
-    {
-        _polledFrame = _world.frameCount;
-        var floors = _floors;
-        for (int k = Math.Min(SweepSlice, floors.Count); k > 0; k--)
-        {
-            if (_floorSweep >= floors.Count) _floorSweep = 0;
-            var f = floors[_floorSweep++];
-            if (f.transform.Version != f.seenVersion)
-            {
-                Rebuild();
-                return;
-            }
-        }
-
-        for (int k = Math.Min(SweepSlice, _coldCount); k > 0; k--)
-        {
-            if (_coldSweep >= _coldCount) _coldSweep = 0;
-            var c = _cold[_coldSweep];
-            if (!c.carving)
-            {
-                _coldSweep++;
-                continue;
-            }
-            RemoveCold(_coldSweep);
-            AddHot(c);
-        }
-
-        if (_grid.IsEmpty) return;
-        int sweepFrom = _hotSweep, sweepCount = Math.Min(SweepSlice, _hotCount), hotCount = _hotCount;
-        _hotSweep = hotCount == 0 ? 0 : (_hotSweep + sweepCount) % hotCount;
-        // Backwards, so that a collider moved to the cold list leaves only looked-at ones behind it.
-        for (int i = hotCount - 1; i >= 0; i--)
-        {
-            ref var e = ref _hot[i];
-            if (e.Quiet >= QuietPolls && (i - sweepFrom + hotCount) % hotCount >= sweepCount) continue;
-            if (e.Quiet < QuietPolls) e.Quiet++;
-            var c = e.Collider;
-            if (!c.carving)
-            {
-                if (e.Applied) _grid.Carve(e.Print, -1);
-                RemoveHot(i);
-                AddCold(c);
-                continue;
-            }
-            if (c.isTrigger)
-            {
-                // A carving trigger is waiting to turn solid (a rising obstacle door): never let it go quiet.
-                e.Quiet = 0;
-                if (e.Applied)
-                {
-                    _grid.Carve(e.Print, -1);
-                    e.Applied = false;
-                }
-                continue;
-            }
-            long v = e.Transform.Version;
-            if (e.Applied && v == e.Version && e.SameShape(c)) continue;
-            e.Version = v;
-            e.TakeShape(c);
-            var print = e.Outline(c);
-            if (e.Applied && print.SameAs(e.Print)) continue;
-            if (e.Applied) _grid.Carve(e.Print, -1);
-            _grid.Carve(print, +1);
-            e.Print = print;
-            e.Applied = true;
-            e.Quiet = 0;
+            var c = physics.GetCollider(i);
+            if (c.carving) Apply(c);
         }
         _grid.Commit();
     }
 
-    /// <summary>A switched-on collider and, once it carves, the outline it carved.</summary>
+    /// <summary>Carves <paramref name="c"/>'s outline as it stands now, in place of what it carved before.</summary>
+    private void Apply(Collider c)
+    {
+        bool carves = c._physics is not null && c.carving && !c.isTrigger && !_grid.IsEmpty;
+        bool had = _carved.TryGetValue(c, out var old);
+        Carver now = default;
+        if (carves)
+        {
+            now.Print = Carver.Outline(c);
+            if (had && now.Print.SameAs(old.Print)) return;
+        }
+        if (had)
+        {
+            _grid.Carve(old.Print, -1);
+            _carved.Remove(c);
+            c._navCarved = false;
+        }
+        if (!carves) return;
+        _grid.Carve(now.Print, +1);
+        _carved[c] = now;
+        c._navCarved = true;
+    }
+
+    /// <summary>What a carving collider carved: its outline on the ground.</summary>
     private struct Carver
     {
-        public Collider Collider;
-        public Transform Transform;
-        public bool Applied;
-        public int Quiet;
-        public long Version;
-        public Vector3 Center;
-        public Vector3 Size;
         public Footprint Print;
 
-        public readonly bool SameShape(Collider c) => c.center == Center && Shape(c) == Size;
-
-        public void TakeShape(Collider c)
+        public static Footprint Outline(Collider c)
         {
-            Center = c.center;
-            Size = Shape(c);
-        }
-
-        private static Vector3 Shape(Collider c) => c switch
-        {
-            BoxCollider b => b.size,
-            SphereCollider s => new Vector3(s.radius, 0f, 0f),
-            CapsuleCollider k => new Vector3(k.radius, k.height, 0f),
-            _ => Vector3.Zero,
-        };
-
-        public readonly Footprint Outline(Collider c)
-        {
-            var m = Transform.LocalToWorld;
+            var transform = c.transform;
+            var m = transform.LocalToWorld;
             switch (c)
             {
                 case BoxCollider b:
@@ -311,14 +239,14 @@ public sealed partial class NavigationSystem
                 case SphereCollider s:
                 {
                     var p = Vector3.Transform(s.center, m);
-                    var sc = Vector3.Abs(Transform.lossyScale);
+                    var sc = Vector3.Abs(transform.lossyScale);
                     return Footprint.Circle(new Vector2(p.X, p.Z), s.radius * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z)));
                 }
                 case CapsuleCollider k:
                 {
                     // Upright: seen from above it is its radius around its axis.
                     var p = Vector3.Transform(k.center, m);
-                    var sc = Vector3.Abs(Transform.lossyScale);
+                    var sc = Vector3.Abs(transform.lossyScale);
                     return Footprint.Circle(new Vector2(p.X, p.Z), k.radius * MathF.Max(sc.X, sc.Z));
                 }
                 default:

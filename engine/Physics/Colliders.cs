@@ -14,8 +14,19 @@ public abstract class Collider : Behaviour
     private bool _isTrigger;
     public Vector3 center;
 
-    /// <summary>A solid collider that carves its footprint out of the walkable grid (walls, closed doors).</summary>
-    public bool carving;
+    private bool _carving;
+
+    /// <summary>A solid collider that carves its footprint out of the walkable grid (walls, closed doors); may change at run time.</summary>
+    public bool carving
+    {
+        get => _carving;
+        set
+        {
+            if (_carving == value) return;
+            _carving = value;
+            _physics?.OnCarvingChanged(this);
+        }
+    }
 
     /// <summary>Trigger colliders report contacts and block nothing; may change at run time.</summary>
     public bool isTrigger
@@ -63,6 +74,8 @@ public abstract class Collider : Behaviour
     internal int _cellX0, _cellY0, _cellZ0, _cellX1, _cellY1, _cellZ1;
     internal byte _gridState;         // 0 not indexed, 1 in cells, 2 in the oversized list
     internal int _queryMark, _pairMark;
+    internal bool _navQueued;         // waiting for the navigation to look at it
+    internal bool _navCarved;         // its outline is carved out of the walkable grid
 
     /// <summary>Shape parameters that, when changed, require the world shape to be rebuilt.</summary>
     internal abstract Vector4 ShapeParams { get; }
@@ -87,6 +100,7 @@ public abstract class Collider : Behaviour
         _bodyEpoch = -1;
         _gridState = 0;
         _queryMark = _pairMark = 0;
+        _navQueued = _navCarved = false;
     }
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -132,6 +132,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         if (c._body is null) _staticVersion++;
         if (c.carving) _carvingVersion++;
+        if (c.carving || c._navCarved) _world.Navigation.ColliderChanged(c);
+    }
+
+    /// <summary>A collider started or stopped carving.</summary>
+    internal void OnCarvingChanged(Collider c)
+    {
+        c._syncedCarving = c.carving;
+        _carvingVersion++;
+        _world.Navigation.ColliderChanged(c);
     }
 
     internal void AddBody(Rigidbody b)
@@ -148,6 +157,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         if (c._body is null) _staticVersion++;
         if (c.carving && !c.isTrigger) _carvingVersion++;
+        // Joined, left, moved or reshaped: the navigation looks at carvers (and at what it carved) again.
+        if (c.carving || c._navCarved) _world.Navigation.ColliderChanged(c);
     }
 
     private void AddDynamic(Collider c)
@@ -299,7 +310,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _worldBox.Max = Vector3.Max(_worldBox.Max, box.Max);
     }
 
-    private void EnsureSynced() => Sync(false);
+    /// <summary>Reads what moved since the last step (the navigation calls it before it looks at its carvers).</summary>
+    internal void EnsureSynced() => Sync(false);
 
     private int NextStamp()
     {

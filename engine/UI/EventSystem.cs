@@ -196,12 +196,16 @@ public sealed partial class EventSystem
                 if (list[i] is Canvas { overrideSorting: true, enabled: true } nested && !nested.destroyed) return;
 
         state.Apply(go);
+        bool shown = true;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Graphic g || !g.enabled || g.destroyed) continue;
+            // A toggle's check graphic, hidden while the toggle is off, hides what is drawn on it too (a switch's knob).
+            if (!g.shownByControl) shown = false;
             if (_collecting) AddDrawItem(g, canvas, state);
             else if (state.blocksRaycasts && g.raycastTarget && g.Raycast(_rayPoint)) _rayHit = g;
         }
+        if (!shown) return;
         var kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i].gameObject, state, canvas, false);
     }

@@ -56,6 +56,43 @@ public sealed class SoundBank
         return bank;
     }
 
+    /// <summary>
+    /// Starts rendering the resource's bank on a worker thread (the text is read here) and returns what hands it
+    /// over: called on the game's thread, it waits for the worker if need be and only then logs the problems found.
+    /// </summary>
+    public static Func<SoundBank> LoadAhead(string resource = ResourceName)
+    {
+        string? text = Resources.LoadText(resource);
+        if (text is null) return () => Load(resource);
+        lock (s_lock)
+        {
+            if (s_cached is { } cached && string.Equals(text, s_cachedText, StringComparison.Ordinal)) return () => cached;
+        }
+        string file = Resources.Describe(resource);
+        var rendering = Task.Run(() =>
+        {
+            t_quiet = true;
+            try { return FromText(text, file); }
+            finally { t_quiet = false; }
+        });
+        SoundBank? taken = null;
+        return () =>
+        {
+            if (taken is not null) return taken;
+            taken = rendering.GetAwaiter().GetResult();
+            foreach (string e in taken._errors) Log.Error(e);
+            lock (s_lock)
+            {
+                s_cachedText = text;
+                s_cached = taken;
+            }
+            return taken;
+        };
+    }
+
+    // Set on the worker of LoadAhead: problems are logged on the game's thread when the bank is taken.
+    [ThreadStatic] private static bool t_quiet;
+
     /// <summary>Reads and renders recipes from <paramref name="text"/>; <paramref name="file"/> names it in messages.</summary>
     public static SoundBank FromText(string text, string file)
     {
@@ -207,6 +244,6 @@ public sealed class SoundBank
     private void Report(string message)
     {
         _errors.Add(message);
-        Log.Error(message);
+        if (!t_quiet) Log.Error(message);
     }
 }

@@ -4,7 +4,7 @@ using Hushwick.Engine;
 namespace Hushwick.Game;
 
 /// <summary>Progress and settings for the whole run: save keys, caption table, device language, stage-to-scene mapping.</summary>
-public sealed class DataManager : Behaviour
+public sealed partial class DataManager : Behaviour
 {
     public const int SkinSlots = 100;
 
@@ -59,6 +59,7 @@ public sealed class DataManager : Behaviour
             SetDefaultSetting();
             SaveData();
         }
+        LoadAccess();
     }
 
     protected override void Start()

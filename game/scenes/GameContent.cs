@@ -33,9 +33,13 @@ public sealed class GameContent
     public int[] SkinGetStage { get; init; } = [.. ScriptManager.DefaultSkinGetStage];
 
     private SoundBank? _sounds;
+    private Func<SoundBank>? _soundsAhead;
 
-    /// <summary>The synthesised effects and music, rendered on first use.</summary>
-    public SoundBank Sounds => _sounds ??= SoundBank.Load();
+    /// <summary>Starts rendering the sounds on a worker, so that the scene that first needs them does not wait.</summary>
+    public void RenderSoundsAhead() => _soundsAhead ??= SoundBank.LoadAhead();
+
+    /// <summary>The synthesised effects and music, rendered on first use (or taken from <see cref="RenderSoundsAhead"/>).</summary>
+    public SoundBank Sounds => _sounds ??= _soundsAhead is { } ahead ? ahead() : SoundBank.Load();
     public Material TileMaterial { get; }
     public Material BaseMaterial { get; }
     public Material BlockerMaterial { get; }
@@ -102,7 +106,7 @@ public sealed class GameContent
         c.Map(13, new AnimationClip("guard_idle_armsfolded", 2.8f, true));
         c.Map(2, new AnimationClip("guard_walk", 0.9f, true));
         c.Map(3, new AnimationClip("guard_run", 0.55f, true));
-        c.Map(4, new AnimationClip("guard_catch", 0.8f, false));
+        c.Map(4, new AnimationClip("guard_grab", 0.8f, false));
         c.Map(5, new AnimationClip("guard_look_around", 3f, true));
         c.Map(6, new AnimationClip("guard_sleep", 3f, true));
         c.Map(7, new AnimationClip("guard_wake_up", 1.8f, false));

@@ -36,12 +36,12 @@ public static class GuardPrefabs
         emissionColor = new Color(0.12f, 0f, 0f, 1f),
     };
 
-    public static GameObject Build(StageFile stage, GuardSpec spec, GameContent content, Transform? parent = null)
+    public static GameObject Build(StageFile stage, GuardPlacement placement, GameContent content, Transform? parent = null)
     {
-        var at = stage.CellToWorld(spec.Cell.Col, spec.Cell.Row);
-        var route = new Vector3[spec.Route.Count];
-        for (int i = 0; i < route.Length; i++) route[i] = stage.CellToWorld(spec.Route[i].Col, spec.Route[i].Row);
-        return Build(spec.Kind, at, spec.Facing, content, route, spec.RotateSpeed, spec.Speed, spec.ViewLength, spec.ViewAngle, spec.CatchRadius, parent);
+        var at = stage.CellToWorld(placement.Cell.Col, placement.Cell.Row);
+        var route = new Vector3[placement.Route.Count];
+        for (int i = 0; i < route.Length; i++) route[i] = stage.CellToWorld(placement.Route[i].Col, placement.Route[i].Row);
+        return Build(placement.Kind, at, placement.Facing, content, route, placement.RotateSpeed, placement.Speed, placement.ViewLength, placement.ViewAngle, placement.CatchRadius, parent);
     }
 
     public static GameObject Build(string kind, Vector3 at, float facing, GameContent content, Vector3[]? route = null, int rotateSpeed = 1,

@@ -10,7 +10,7 @@ namespace Hushwick.Game.Scenes;
 /// builder puts the object on its cell under <c>parent</c>; keys and doors find each other by the
 /// door's id while the scene is being built, in whichever order they come.
 /// </summary>
-public static class ObjectPrefabs
+public static partial class ObjectPrefabs
 {
     // ---- looks (project assets, shared by every scene) ----------------------------------------
 
@@ -186,7 +186,7 @@ public static class ObjectPrefabs
             case "key": return Key(at, e.Fields.GetProperty("door").GetString()!, parent);
             case "door": return Door(at, e.Id!, AlongX(stage, e), parent);
             case "obstacle_door": return ObstacleDoor(at, AlongX(stage, e), parent);
-            default: return null;
+            default: return Gadget(stage, e, at, parent);
         }
     }
 

@@ -29,11 +29,12 @@ public static class StageBuilder
         BuildCamera(stage, player);
 
         var ui = StageUi.Build(gm, content, stage);
+        gmGo.GetComponent<StageKeys>()!.access = ui.Access;
         var sm = new GameObject("ScriptManager").AddComponent<ScriptManager>();
         Captions.Bind(sm, ui, content);
         Captions.LocaliseTitle(ui);
 
-        foreach (var g in stage.GuardSpecs) GuardPrefabs.Build(stage, g, content);
+        foreach (var g in stage.GuardPlacements) GuardPrefabs.Build(stage, g, content);
         foreach (var o in stage.Objects)
             if (ObjectPrefabs.FromEntity(stage, o) is null)
                 Log.Warning($"{stage.FileName}: {o.Path}: this build cannot place a '{o.Kind}'; left out");
@@ -41,7 +42,12 @@ public static class StageBuilder
         if (problem is not null) ProblemNote.Show(ui, problem);
     }
 
-    private static void BuildMap(StageFile stage, GameContent content)
+    /// <summary>
+    /// The floor, the base under it, the walls and the blockers round the island's edge. Merged (the game's way)
+    /// the tiles, bases and walls are drawn, walked and blocked as a few pieces (<see cref="StaticGeometry"/>),
+    /// and the floor tiles the tiling tool (and whoever looks for the floor) reads are bare markers; unmerged, every cell is its own set of blocks.
+    /// </summary>
+    public static void BuildMap(StageFile stage, GameContent content, bool merged = true)
     {
         var map = new GameObject("Map");
         var walkable = new GameObject("WalkAbleTiles", map.transform).transform;
@@ -49,21 +55,30 @@ public static class StageBuilder
         var bases = new GameObject("Base", map.transform).transform;
         var blockers = new GameObject("WalkDisableTiles", map.transform).transform;
 
-        for (int row = 0; row < stage.Rows; row++)
-            for (int col = 0; col < stage.Columns; col++)
-            {
-                var cell = stage.Cells[col, row];
-                if (cell == Cell.Empty) continue;
-                var p = stage.CellToWorld(col, row);
-                var tile = Prefabs.Block($"Tile {col},{row}", walkable, p + new Vector3(0, -TileThickness / 2, 0), new Vector3(1, TileThickness, 1), content.TileMaterial);
-                // A faint checker, and a darker band where the island ends.
-                var tileRenderer = tile.GetComponent<MeshRenderer>()!;
-                tileRenderer.shade = IsEdge(stage, col, row) ? 0.86f : ((col + row) & 1) == 0 ? 1.04f : 0.96f;
-                tile.AddComponent<NavFloor>();
-                Prefabs.Block($"Base {col},{row}", bases, p + new Vector3(0, -TileThickness - BaseDepth / 2, 0), new Vector3(1, BaseDepth, 1), content.BaseMaterial);
-                if (cell == Cell.Wall)
-                    Prefabs.Block($"Wall {col},{row}", walls, p + new Vector3(0, WallHeight / 2, 0), new Vector3(1, WallHeight, 1), content.BaseMaterial, solid: true, carving: true);
-            }
+        if (merged)
+        {
+            StaticGeometry.Build(stage, content, new GameObject("Floor", map.transform).transform, bases, walls);
+            for (int row = 0; row < stage.Rows; row++)
+                for (int col = 0; col < stage.Columns; col++)
+                    if (stage.Cells[col, row] != Cell.Empty)
+                        new GameObject($"Tile {col},{row}", walkable).transform.position = stage.CellToWorld(col, row) + new Vector3(0, -TileThickness / 2, 0);
+        }
+        else
+        {
+            for (int row = 0; row < stage.Rows; row++)
+                for (int col = 0; col < stage.Columns; col++)
+                {
+                    var cell = stage.Cells[col, row];
+                    if (cell == Cell.Empty) continue;
+                    var p = stage.CellToWorld(col, row);
+                    var tile = Prefabs.Block($"Tile {col},{row}", walkable, p + new Vector3(0, -TileThickness / 2, 0), new Vector3(1, TileThickness, 1), content.TileMaterial);
+                    tile.GetComponent<MeshRenderer>()!.shade = StaticGeometry.FloorShade(stage, col, row);
+                    tile.AddComponent<NavFloor>();
+                    Prefabs.Block($"Base {col},{row}", bases, p + new Vector3(0, -TileThickness - BaseDepth / 2, 0), new Vector3(1, BaseDepth, 1), content.BaseMaterial);
+                    if (cell == Cell.Wall)
+                        Prefabs.Block($"Wall {col},{row}", walls, p + new Vector3(0, WallHeight / 2, 0), new Vector3(1, WallHeight, 1), content.BaseMaterial, solid: true, carving: true);
+                }
+        }
 
         // The edge of the island is closed off by invisible blockers, placed as an author runs the tiling tool.
         var template = Prefabs.Block("WalkDisableTile", map.transform, new Vector3(0, -50, 0), Vector3.One, content.BlockerMaterial, solid: true, carving: true);
@@ -77,17 +92,6 @@ public static class StageBuilder
         tool.MakeDisableTiling();
         foreach (var b in blockers.GetComponentsInChildren<Transform>(true))
             if (b != blockers) b.gameObject.SetActive(true);
-    }
-
-    private static bool IsEdge(StageFile stage, int col, int row)
-    {
-        for (int dc = -1; dc <= 1; dc++)
-            for (int dr = -1; dr <= 1; dr++)
-            {
-                int c = col + dc, r = row + dr;
-                if (c < 0 || r < 0 || c >= stage.Columns || r >= stage.Rows || stage.Cells[c, r] == Cell.Empty) return true;
-            }
-        return false;
     }
 
     private static void BuildLight()

@@ -67,19 +67,43 @@ public sealed class StageFile
         ["key"] = ["door"],
         ["door"] = ["id"],
         ["obstacle_door"] = [],
+        ["bush"] = [],
+        ["branch"] = ["radius"],
+        ["alarm"] = ["id", "radius"],
+        ["alarm_button"] = ["alarm"],
+        ["cctv"] = ["id", "facing", "length"],
+        ["cctv_button"] = ["cctv"],
+        ["speed_pad"] = [],
+        ["hole"] = ["id", "pair"],
     };
 
     /// <summary>Fields that name another placed thing by its id, and the kind that thing must be.</summary>
     public static readonly Dictionary<string, (string Field, string Kind)[]> Links = new(StringComparer.Ordinal)
     {
         ["key"] = [("door", "door")],
+        ["alarm_button"] = [("alarm", "alarm")],
+        ["cctv_button"] = [("cctv", "cctv")],
+        ["hole"] = [("pair", "hole")],
     };
+
+    /// <summary>Ways a CCTV head can face: along the grid as drawn ("up" is towards the far end, the first row).</summary>
+    public static readonly string[] CctvFacings = ["right", "left", "up", "down"];
 
     /// <summary>Optional text fields that take one of a few values.</summary>
     public static readonly Dictionary<string, (string Field, string[] Values)[]> Choices = new(StringComparer.Ordinal)
     {
         ["door"] = [("across", ["x", "z"])],
         ["obstacle_door"] = [("across", ["x", "z"])],
+        ["cctv"] = [("facing", CctvFacings)],
+    };
+
+    /// <summary>Number fields and their ranges; <c>Above</c> leaves the minimum itself out.</summary>
+    public static readonly Dictionary<string, (string Field, float Min, float Max, bool Above)[]> Numbers = new(StringComparer.Ordinal)
+    {
+        ["bush"] = [("size", 0.5f, 4f, false)],
+        ["branch"] = [("radius", 0f, 30f, true)],
+        ["alarm"] = [("radius", 0f, 30f, true)],
+        ["cctv"] = [("length", 0f, 50f, true), ("sweep", 0f, 170f, false)],
     };
 
     /// <summary>Kinds that must be named by exactly one thing's link field: a door needs its one key.</summary>
@@ -97,7 +121,7 @@ public sealed class StageFile
     };
 
     /// <summary>The guards with every field read and checked.</summary>
-    public IReadOnlyList<GuardSpec> GuardSpecs { get; init; } = [];
+    public IReadOnlyList<GuardPlacement> GuardPlacements { get; init; } = [];
 
     /// <summary>Stage files are small; anything larger is a mistake that must not exhaust memory.</summary>
     public const int MaxFileBytes = 2 * 1024 * 1024;
@@ -180,12 +204,13 @@ public sealed class StageFile
 
             var guards = ReadEntities(p, root, "guards", GuardKinds, cells);
             var objects = ReadEntities(p, root, "objects", ObjectKinds, cells);
-            var guardSpecs = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
+            var guardPlacements = guards.Select(g => StageGuards.Read(p, g, cells)).ToList();
 
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in guards.Concat(objects))
                 if (e.Id is not null && !ids.Add(e.Id)) throw p.Error(e.Path + ".id", $"id '{e.Id}' is used twice");
             CheckLinks(p, guards.Concat(objects).ToList());
+            CheckPairs(p, objects);
 
             var replay = new List<string>();
             if (root.TryGetProperty("replay", out var r))
@@ -210,7 +235,7 @@ public sealed class StageFile
                 Hints = hints,
                 CameraMove = camera,
                 Guards = guards,
-                GuardSpecs = guardSpecs,
+                GuardPlacements = guardPlacements,
                 Objects = objects,
                 Replay = replay,
             };
@@ -230,7 +255,7 @@ public sealed class StageFile
             {
                 string id = p.RequiredString(e.Fields, field, $"{e.Path}.{field}");
                 if (!byId.TryGetValue(id, out var target)) throw p.Error($"{e.Path}.{field}", $"no {kind} has the id '{id}'");
-                if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is a {target.Kind}, not a {kind}");
+                if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is {A(target.Kind)}, not {A(kind)}");
                 namedBy[target] = namedBy.GetValueOrDefault(target) + 1;
             }
         }
@@ -242,10 +267,37 @@ public sealed class StageFile
         }
     }
 
+    private static string A(string kind) => ("aeiou".Contains(kind[0], StringComparison.Ordinal) ? "an " : "a ") + kind;
+
+    /// <summary>Holes come in pairs that name each other: a one-way tunnel would leave the player stranded.</summary>
+    private static void CheckPairs(Reader p, List<StageEntity> objects)
+    {
+        var holes = new Dictionary<string, StageEntity>(StringComparer.Ordinal);
+        foreach (var e in objects)
+            if (e.Kind == "hole") holes[e.Id!] = e;
+        foreach (var e in objects)
+        {
+            if (e.Kind != "hole") continue;
+            string pair = p.RequiredString(e.Fields, "pair", e.Path + ".pair");
+            if (pair == e.Id) throw p.Error(e.Path + ".pair", "a hole cannot be its own partner");
+            string back = p.RequiredString(holes[pair].Fields, "pair", holes[pair].Path + ".pair");
+            if (back != e.Id) throw p.Error(e.Path + ".pair", $"hole '{pair}' names '{back}' as its partner, not '{e.Id}'; both holes of a pair must name each other");
+            // A dive switches the player's collider off, which ends its bush contacts without an exit: it would stay hidden.
+            foreach (var bush in objects)
+            {
+                if (bush.Kind != "bush") continue;
+                float size = p.OptionalFloat(bush.Fields, "size", bush.Path + ".size", 0.5f, 4f) ?? 1f;
+                float reach = ObjectPrefabs.HoleTriggerHalf + 2f * PlayerPrefab.Radius + ObjectPrefabs.BushTriggerHalf * size;
+                if (Math.Abs(bush.Cell.Col - e.Cell.Col) < reach && Math.Abs(bush.Cell.Row - e.Cell.Row) < reach)
+                    throw p.Error(e.Path + ".at", $"the player could stand in the bush at [{bush.Cell.Col}, {bush.Cell.Row}] and this hole at once; keep holes clear of bushes");
+            }
+        }
+    }
+
     private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];
 
     // Names are compared on the raw bytes: one holding an unpaired surrogate escape cannot become a string.
-    private static string SafeName(JsonProperty prop)
+    internal static string SafeName(JsonProperty prop)
     {
         try
         {
@@ -320,6 +372,10 @@ public sealed class StageFile
                     if (v is not null && Array.IndexOf(values, v) < 0)
                         throw p.Error($"{path}.{field}", $"'{v}' is not one of {string.Join(", ", values)}");
                 }
+            if (Numbers.TryGetValue(kind, out var numbers))
+                foreach (var (field, min, max, above) in numbers)
+                    if (p.OptionalFloat(e, field, $"{path}.{field}", min, max) is float n && above && n <= min)
+                        throw p.Error($"{path}.{field}", $"{n.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be above {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             string? id = p.OptionalString(e, "id", path + ".id");
             list.Add(new StageEntity { Kind = kind, Path = path, Id = id, Cell = at, Fields = e.Clone() });
             i++;

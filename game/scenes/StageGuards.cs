@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Hushwick.Game.Scenes;
 
 /// <summary>A guard as a stage file places it, with every field filled in (defaults for what the file leaves out).</summary>
-public sealed record GuardSpec(
+public sealed record GuardPlacement(
     string Kind,
     string Path,
     (int Col, int Row) Cell,
@@ -30,13 +30,13 @@ public static class StageGuards
     /// <summary>The line of sight reaches this far; a longer cone could not see its own far end.</summary>
     public const float MaxViewLength = 10f;
 
-    public static GuardSpec Read(StageFile.Reader p, StageEntity e, Cell[,] cells)
+    public static GuardPlacement Read(StageFile.Reader p, StageEntity e, Cell[,] cells)
     {
         var f = e.Fields;
         string path = e.Path;
         foreach (var prop in f.EnumerateObject())
-            if (Array.IndexOf(Fields, prop.Name) < 0)
-                throw p.Error($"{path}.{prop.Name}", $"unknown guard field (known: {string.Join(", ", Fields)})");
+            if (!Array.Exists(Fields, k => prop.NameEquals(k)))
+                throw p.Error($"{path}.{StageFile.SafeName(prop)}", $"unknown guard field (known: {string.Join(", ", Fields)})");
 
         float facing = p.OptionalFloat(f, "facing", path + ".facing", -360f, 360f) ?? 0f;
         float speed = Positive(p, f, "speed", path + ".speed", 10f) ?? (e.Kind == Sleep ? ChaseSpeed : WalkSpeed);
@@ -72,14 +72,15 @@ public static class StageGuards
         {
             if (v.ValueKind != JsonValueKind.Object) throw p.Error(path + ".view", "must be { \"length\": units, \"angle\": degrees }");
             foreach (var prop in v.EnumerateObject())
-                if (prop.Name is not ("length" or "angle")) throw p.Error($"{path}.view.{prop.Name}", "unknown view field (known: length, angle)");
+                if (!prop.NameEquals("length") && !prop.NameEquals("angle"))
+                    throw p.Error($"{path}.view.{StageFile.SafeName(prop)}", "unknown view field (known: length, angle)");
             viewLength = Positive(p, v, "length", path + ".view.length", float.MaxValue) ?? ViewLength;
             if (viewLength > MaxViewLength)
                 throw p.Error(path + ".view.length", $"{viewLength} is longer than the {MaxViewLength}-unit line of sight, which would not reach the cone's end");
             viewAngle = Positive(p, v, "angle", path + ".view.angle", 360f) ?? ViewAngle;
         }
 
-        return new GuardSpec(e.Kind, path, e.Cell, facing, route, rotateSpeed, speed, viewLength, viewAngle, catchRadius);
+        return new GuardPlacement(e.Kind, path, e.Cell, facing, route, rotateSpeed, speed, viewLength, viewAngle, catchRadius);
     }
 
     /// <summary>An optional number above zero and at most <paramref name="max"/>.</summary>

@@ -23,7 +23,13 @@ public sealed class StageUi
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
     public Image TitleImage { get; private set; } = null!;
+
+    /// <summary>The settings prompt's accessibility rows and keys page.</summary>
+    public AccessPanel Access { get; private set; } = null!;
     public Text TitleText { get; private set; } = null!;
+
+    /// <summary>The rim of captions drawn straight over the scene, so they read over a lit goal door or a pale floor.</summary>
+    private static readonly Color CaptionOutline = new(0.08f, 0.09f, 0.14f, 0.85f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -39,20 +45,12 @@ public sealed class StageUi
 
         // Full-screen tints under everything else.
         gm.dangerFocus = Ui.Image(Ui.Fill("DangerFocus", root), new Color(0.85f, 0.1f, 0.1f, 0.25f));
-        gm.bushFocus = Ui.Image(Ui.Fill("BushFocus", root), new Color(0.1f, 0.45f, 0.2f, 0.35f));
-        gm.HoleFocus = Ui.Image(Ui.Fill("HoleFocus", root), new Color(0.05f, 0.05f, 0.1f, 0.6f));
-        var leaves = new RectTransform[3];
-        var leafSpots = new[] { (new Vector2(0f, 0f), new Vector2(160, 220), 30f), (new Vector2(1f, 0f), new Vector2(-170, 260), -25f), (new Vector2(0.5f, 1f), new Vector2(120, -160), 170f) };
-        for (int i = 0; i < 3; i++)
-        {
-            var (anchor, pos, angle) = leafSpots[i];
-            var r = Ui.Rect("BushLeaf" + i, root, anchor, pos, new Vector2(520, 520));
-            r.localEulerAngles = new Vector3(0, 0, angle);
-            Ui.Image(r, new Color(0.22f, 0.62f, 0.3f, 0.92f), Ui.Leaf);
-            r.gameObject.SetActive(false);
-            leaves[i] = r;
-        }
-        gm.bushImage = leaves;
+        gm.bushFocus = Ui.Image(Ui.Fill("BushFocus", root), new Color(1f, 1f, 1f, 0f), BushVignette);
+        gm.HoleFocus = Ui.Image(Ui.Fill("HoleFocus", root), Color.Clear, DirtVignette);
+        gm.bushImage = BuildLeafOverlays(root);
+        // Screen-edge overlays and full-screen tints keep still for a player who asked for reduced motion.
+        foreach (var r in gm.bushImage) r.calmMotion = true;
+        foreach (var tint in new Graphic[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) tint.transform.calmMotion = true;
 
         var hud = Ui.Fill("Hud", root);
         var ui = new StageUi { Canvas = canvas };
@@ -60,6 +58,7 @@ public sealed class StageUi
 
         // Stage caption and the two corner buttons.
         gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        gm.stageTxt.outlineColor = CaptionOutline;
         ui.Captions["stageTxt"] = gm.stageTxt;
         var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
         Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
@@ -70,11 +69,56 @@ public sealed class StageUi
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
         ui.BuildSkinPanels(gm, content, root);
         ui.BuildTutorialPanels(gm, root);
         return ui;
+    }
+
+    // Tints whose middle stays clear, so the player still sees where it stands: green in a bush, earth underground.
+    private static readonly Sprite BushVignette = Tinted(Sprite.Create("bush_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#1F7A35"));
+    private static readonly Sprite DirtVignette = Tinted(Sprite.Create("dirt_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#5A3B22"));
+
+    private static Sprite Tinted(Sprite s, Color tint)
+    {
+        s.tint = tint;
+        return s;
+    }
+
+    /// <summary>
+    /// The bush's leaf overlays, waiting off-screen: 0 at the left edge, 1 at the right, 2 at the bottom.
+    /// Each is pivoted on its outer edge, so the bush's slides (to ±250 and −150) bring a few hundred pixels of leaves in.
+    /// </summary>
+    private static RectTransform[] BuildLeafOverlays(RectTransform root)
+    {
+        var spots = new[]
+        {
+            (Anchor: new Vector2(0f, 0.32f), Pivot: new Vector2(0f, 0.5f), Away: new Vector2(-800f, 0f)),
+            (Anchor: new Vector2(1f, 0.58f), Pivot: new Vector2(1f, 0.5f), Away: new Vector2(800f, 0f)),
+            (Anchor: new Vector2(0.5f, 0f), Pivot: new Vector2(0.5f, 0f), Away: new Vector2(0f, -800f)),
+        };
+        var dark = new Color(0.16f, 0.5f, 0.24f, 0.96f);
+        var light = new Color(0.3f, 0.68f, 0.34f, 0.96f);
+        var leaves = new RectTransform[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Ui.Rect("BushLeaves" + i, root, spots[i].Anchor, spots[i].Away, i == 2 ? new Vector2(1100f, 560f) : new Vector2(600f, 900f));
+            r.pivot = spots[i].Pivot;
+            // A few leaves of two greens fanned along the edge, pointing in towards the middle.
+            float side = i == 1 ? -1f : 1f;
+            for (int k = 0; k < 4; k++)
+            {
+                Vector2 at = i == 2 ? new Vector2(-390f + 260f * k, 170f + 40f * (k % 2)) : new Vector2(side * (150f + 40f * (k % 2)), -300f + 200f * k);
+                float angle = i == 2 ? -30f + 20f * k : side * (-60f + 35f * k) + (i == 1 ? 180f : 0f);
+                var leaf = Ui.Rect("Leaf" + k, r, new Vector2(i == 1 ? 1f : i == 2 ? 0.5f : 0f, i == 2 ? 0f : 0.5f), at, new Vector2(420f, 420f));
+                leaf.localEulerAngles = new Vector3(0f, 0f, angle);
+                Ui.Image(leaf, k % 2 == 0 ? dark : light, Ui.Leaf);
+            }
+            leaves[i] = r;
+        }
+        return leaves;
     }
 
     private void BuildHints(GameManager gm, StageFile stage, RectTransform hud)
@@ -85,6 +129,7 @@ public sealed class StageUi
         {
             // The binder leaves the English "be quiet" caption as authored, so it is authored here.
             var t = Ui.Text(name, hidden, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 120), name == "beQuietTxt" ? "Shh... be quiet" : "", 64, Color.White);
+            t.outlineColor = CaptionOutline;
             t.gameObject.SetActive(false);
             Captions[name] = t;
         }
@@ -96,6 +141,7 @@ public sealed class StageUi
         {
             string field = stage.Hints[i] + "Txt";
             var t = Ui.Text(field, group, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(960, 100), "", i % 2 == 0 ? 64 : 52, Color.White);
+            t.outlineColor = CaptionOutline;
             HintTexts[field] = t;
             y -= i % 2 == 0 ? 90 : 130;
         }
@@ -106,6 +152,7 @@ public sealed class StageUi
     private void BuildStartPanel(GameManager gm, RectTransform root)
     {
         var panel = Ui.Fill("StartPanel", root);
+        panel.calmMotion = true;    // the curtain: its fades soften under reduced motion
         Ui.Image(panel, Color.Black, taps: true);
         panel.gameObject.AddComponent<Button>().onClick.AddListener(gm.StartpanelOffSeq);
         gm.startPanel = panel.gameObject;
@@ -118,7 +165,10 @@ public sealed class StageUi
         gm.title = title;
         TitleImage = titleImage;
 
-        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(900, 130), "Tap to start", 72, Color.White);
+        // Clear of the skins tab on the left edge, however large the player sets the text.
+        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(740, 130), "Tap to start", 72, Color.White);
+        tap.outlineColor = CaptionOutline;
+        tap.rectTransform.calmMotion = true;
         gm.taptostart = tap.rectTransform;
         Captions["tapToStartText"] = tap;
     }
@@ -180,15 +230,54 @@ public sealed class StageUi
 
     private void BuildPrompts(GameManager gm, RectTransform root)
     {
-        // Settings.
-        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, 800);
+        // Settings: the two switches, then the accessibility rows; the keys page shares the box.
+        var (sRoot, sBack, sBox) = Prompt("SettingPrompt", root, gm.SettingPanelOff, 880, SettingsHeight);
         gm.settingPanel = sRoot; gm.settingOffPanel = sBack; gm.settingInPanel = sBox.gameObject;
-        Captions["pauseTxt"] = Ui.Text("Heading", sBox, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
-        Captions["settingTxt"] = Ui.Text("Settings", sBox, Top, new Vector2(0, -230), new Vector2(800, 80), "Settings", 52, Ui.Calm);
-        Captions["soundTxt"] = Ui.Text("SoundLabel", sBox, Centre, new Vector2(-150, -10), new Vector2(420, 110), "Sound", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.soundToggle = Switch("SoundToggle", sBox, new Vector2(230, -10), gm.SoundOnOff);
-        Captions["hapticTxt"] = Ui.Text("HapticLabel", sBox, Centre, new Vector2(-150, -200), new Vector2(420, 110), "Vibration", 60, Ui.Ink, TextAnchor.MiddleLeft);
-        gm.haptieToggle = Switch("HapticToggle", sBox, new Vector2(230, -200), gm.HapticOnOff);
+        var access = sBox.gameObject.AddComponent<AccessPanel>();
+        Access = access;
+        var main = Ui.Fill("MainPage", sBox);
+        access.mainPage = main.gameObject;
+        Captions["pauseTxt"] = Ui.Text("Heading", main, Top, new Vector2(0, -110), new Vector2(800, 120), "Paused", 80, Ui.Ink);
+        Captions["settingTxt"] = Ui.Text("Settings", main, Top, new Vector2(0, -220), new Vector2(800, 80), "Settings", 52, Ui.Calm);
+        Captions["soundTxt"] = RowLabel("SoundLabel", main, Row(0), "Sound");
+        gm.soundToggle = Switch("SoundToggle", main, new Vector2(RowControlX, Row(0)), gm.SoundOnOff);
+        Captions["hapticTxt"] = RowLabel("HapticLabel", main, Row(1), "Vibration");
+        gm.haptieToggle = Switch("HapticToggle", main, new Vector2(RowControlX, Row(1)), gm.HapticOnOff);
+        var captions = new List<(Text, string)>
+        {
+            (RowLabel("MotionLabel", main, Row(2), "Reduced motion"), "reduced_motion"),
+            (RowLabel("RunToggleLabel", main, Row(3), "Toggle run"), "run_toggle"),
+            (RowLabel("TextSizeLabel", main, Row(4), "Text size"), "text_size"),
+            (RowLabel("KeysLabel", main, Row(5), "Keys"), "keys"),
+        };
+        access.motionToggle = Switch("MotionToggle", main, new Vector2(RowControlX, Row(2)), access.MotionOnOff);
+        access.runToggle = Switch("RunToggle", main, new Vector2(RowControlX, Row(3)), access.RunToggleOnOff);
+        var size = Ui.Button("TextSizeButton", main, Centre, new Vector2(RowControlX, Row(4)), new Vector2(220, 120), Ui.Calm, access.TextSizeNext, Ui.Pill);
+        access.textSizeTxt = Ui.Text("Label", size.transform, Centre, Vector2.Zero, new Vector2(210, 100), "100%", 54, Color.White);
+        var keys = Ui.Button("KeysButton", main, Centre, new Vector2(RowControlX, Row(5)), new Vector2(220, 120), Ui.Calm, access.KeysPageOn, Ui.Pill);
+        Ui.Icon("Icon", keys.transform, Ui.Skip, 64, Color.White);
+
+        var page = Ui.Fill("KeysPage", sBox);
+        access.keysPage = page.gameObject;
+        captions.Add((Ui.Text("Heading", page, Top, new Vector2(0, -110), new Vector2(800, 120), "Keys", 80, Ui.Ink), "keys"));
+        string[] actions = ["Up", "Down", "Left", "Right", "Run", "Tap"];
+        access.keyTxt = new Text[actions.Length];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            int action = i;
+            float y = KeyRowTop - KeyRowPitch * i;
+            captions.Add((RowLabel(actions[i] + "Label", page, y, actions[i]), "key_" + actions[i].ToLowerInvariant()));
+            var b = Ui.Button(actions[i] + "Key", page, Centre, new Vector2(190, y), new Vector2(340, 116), new Color(0.9f, 0.91f, 0.94f, 1f), () => access.KeyListen(action), Ui.Pill);
+            access.keyTxt[i] = Ui.Text("Label", b.transform, Centre, Vector2.Zero, new Vector2(320, 100), "", 48, Ui.Ink);
+        }
+        float bottom = KeyRowTop - KeyRowPitch * actions.Length - 30;
+        var reset = Ui.Button("ResetKeysButton", page, Centre, new Vector2(-180, bottom), new Vector2(380, 130), Ui.Accent, access.KeysReset, Ui.Pill);
+        captions.Add((Ui.Text("Label", reset.transform, Centre, Vector2.Zero, new Vector2(360, 110), "Reset keys", 50, Color.White), "reset_keys"));
+        var back = Ui.Button("KeysBackButton", page, Centre, new Vector2(200, bottom), new Vector2(320, 130), Ui.Calm, access.KeysPageOff, Ui.Pill);
+        captions.Add((Ui.Text("Label", back.transform, Centre, Vector2.Zero, new Vector2(300, 110), "Back", 50, Color.White), "back"));
+        page.gameObject.SetActive(false);
+        access.captionTxt = [.. captions.Select(c => c.Item1)];
+        access.captionKeys = [.. captions.Select(c => c.Item2)];
         Close(sBox, gm.SettingPanelOff);
         sRoot.SetActive(false);
 
@@ -217,6 +306,16 @@ public sealed class StageUi
         Captions["noThanksTxt"] = Ui.Text("Label", no.transform, Centre, Vector2.Zero, new Vector2(440, 90), "", 46, Ui.Ink);
         vRoot.SetActive(false);
     }
+
+    private const float SettingsHeight = 1380f;
+    private const float RowTop = 340f, RowPitch = 172f, RowControlX = 250f;
+    private const float KeyRowTop = 430f, KeyRowPitch = 150f;
+
+    /// <summary>The centre height of settings row <paramref name="i"/> in the box.</summary>
+    private static float Row(int i) => RowTop - RowPitch * i;
+
+    private static Text RowLabel(string name, RectTransform parent, float y, string text)
+        => Ui.Text(name, parent, Centre, new Vector2(-130, y), new Vector2(500, 140), text, 54, Ui.Ink, TextAnchor.MiddleLeft);
 
     private static (GameObject Root, GameObject Backdrop, RectTransform Box) Prompt(string name, RectTransform parent, Action close, float w, float h)
     {

@@ -19,7 +19,7 @@ public sealed class GuardFileTests
             { "kind": "turn", "at": [5, 2], "rotateSpeed": 3 },
             { "kind": "sleep", "at": [2, 2] }
             """), "g.json");
-        var (walk, turn, sleep) = (s.GuardSpecs[0], s.GuardSpecs[1], s.GuardSpecs[2]);
+        var (walk, turn, sleep) = (s.GuardPlacements[0], s.GuardPlacements[1], s.GuardPlacements[2]);
         Assert.Equal([(1, 2), (2, 1)], walk.Route);
         Assert.Equal((90f, 1.5f, 3f, 80f, 0.5f), (walk.Facing, walk.Speed, walk.ViewLength!.Value, walk.ViewAngle, walk.CatchRadius));
         Assert.Equal((3, StageGuards.WalkSpeed, StageGuards.ViewLength), (turn.RotateSpeed, turn.Speed, turn.ViewLength!.Value));
@@ -60,7 +60,7 @@ public sealed class ShippedGuardTests
         foreach (var file in Directory.GetFiles(Path.Combine(Scenes.GameBuildTests.ContentDir, "stages"), "*.json"))
         {
             var s = StageFile.Parse(File.ReadAllText(file), Path.GetFileName(file));
-            foreach (var g in s.GuardSpecs)
+            foreach (var g in s.GuardPlacements)
             {
                 if (g.ViewLength is not float length) continue;
                 var at = s.CellToWorld(g.Cell.Col, g.Cell.Row);

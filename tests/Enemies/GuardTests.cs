@@ -70,6 +70,29 @@ public sealed class GuardSightTests
     }
 
     [Fact]
+    public void TheDrawnConeStopsAtWallsAndTakesTheColourOfTheState()
+    {
+        GameObject g = null!;
+        var f = GuardField.Open(f =>
+        {
+            g = Guard(f, StageGuards.Stay, new Vector3(0f, 0f, 5f), 0f, view: 4f, angle: 90f);
+            // A wall two units ahead covering the cone's right half only.
+            Wall(new Vector3(1.5f, 0f, 7.2f), new Vector3(3f, 1f, 0.4f));
+        });
+        f.Frames(3);
+        var view = g.GetComponentInChildren<ConeView>()!;
+        var mesh = view.fan.sharedMesh!;
+        int mid = mesh.segments / 2;
+        Assert.Equal(4f, mesh.FanRayLength(0), 0.01);
+        Assert.Equal(2f, mesh.FanRayLength(mid + 1) * mesh.FanRayDirection(mid + 1).Z, 0.05);
+        Assert.Same(GuardPrefabs.ConeCalm, view.fan.sharedMaterial);
+
+        Noise.For(Kind<StayEnemy>(g)).For(f, 0.1f);
+        f.Frames(1);
+        Assert.Same(GuardPrefabs.ConeAlert, view.fan.sharedMaterial);
+    }
+
+    [Fact]
     public void ContinuedSightPopsTheExclamationMarkOnce()
     {
         var (f, guard) = Watcher(distance: 3.5f);
@@ -128,7 +151,18 @@ public sealed class GuardHearingTests
         guard.HearSound(branch);
         Assert.True(guard.SurprisedEffect.activeSelf);
         Assert.Equal(kind == StageGuards.Sleep ? State.WakeUp : State.GotoPos, guard.stateIndex);
-        if (kind != StageGuards.Sleep) Assert.Equal(branch.transform.position, guard.goalPos);
+        Assert.Equal(1, Count(f, "medium"));
+        if (kind == StageGuards.Sleep) return;
+        Assert.Equal(branch.transform.position, guard.goalPos);
+
+        // On its way, the newest noise re-targets it, unless it has the player in sight.
+        var alarm = new GameObject("Alarm");
+        alarm.transform.position = new Vector3(-3f, 0f, 4f);
+        guard.HearSound(alarm);
+        Assert.Equal(alarm.transform.position, guard.goalPos);
+        guard.isWatchingPlayer = true;
+        guard.HearSound(branch);
+        Assert.Equal(alarm.transform.position, guard.goalPos);
         Assert.Equal(1, Count(f, "medium"));
     }
 }

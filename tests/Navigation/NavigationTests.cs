@@ -132,7 +132,7 @@ public class NavigationTests
         Assert.Equal(0f, agent.remainingDistance);
     }
 
-    public static TheoryData<string> Openings => new() { "disabled", "deactivated", "made a trigger", "moved away" };
+    public static TheoryData<string> Openings => new() { "disabled", "deactivated", "made a trigger", "moved away", "no longer carving", "destroyed" };
 
     [Theory]
     [MemberData(nameof(Openings))]
@@ -157,6 +157,8 @@ public class NavigationTests
             case "disabled": door.enabled = false; break;
             case "deactivated": door.gameObject.SetActive(false); break;
             case "made a trigger": door.isTrigger = true; break;
+            case "no longer carving": door.carving = false; break;
+            case "destroyed": EngineObject.DestroyImmediate(door.gameObject); break;
             default: door.transform.position += new Vector3(0f, 0f, 40f); break;
         }
         host.Step();

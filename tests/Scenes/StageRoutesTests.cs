@@ -18,11 +18,23 @@ public sealed class StageRoutesTests
     [InlineData("\"#.#\", \"#.#\", \"#S#\", \"#.#\", \"#.#\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }, { \"kind\": \"door\", \"id\": \"d\", \"at\": [1, 1] }, { \"kind\": \"key\", \"door\": \"d\", \"at\": [1, 4] }, { \"kind\": \"obstacle_door\", \"at\": [1, 3] }", false, 0)]
     // No corner is cut: the diagonal past a wall's corner is refused, so the bend takes two orthogonal steps.
     [InlineData("\"..\", \"S#\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }", true, 3)]
+    // A laser across the corridor is crossed only once its button has been stepped on, behind the start.
+    [InlineData("\"#..#\", \"#..#\", \"#S.#\", \"#..#\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }, { \"kind\": \"cctv\", \"id\": \"c\", \"facing\": \"right\", \"length\": 3, \"at\": [1, 1] }, { \"kind\": \"cctv_button\", \"cctv\": \"c\", \"at\": [2, 3] }", true, 6)]
+    // Without its button the laser shuts the way.
+    [InlineData("\"#..#\", \"#..#\", \"#S.#\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }, { \"kind\": \"cctv\", \"id\": \"c\", \"facing\": \"right\", \"length\": 3, \"at\": [1, 1] }, { \"kind\": \"cctv_button\", \"cctv\": \"c\", \"at\": [2, 0] }", false, 0)]
+    // A hole pair is a tunnel through the wall: start, hole, partner, goal.
+    [InlineData("\"#.#\", \"#.#\", \"###\", \"#.#\", \"#S#\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }, { \"kind\": \"hole\", \"id\": \"a\", \"pair\": \"b\", \"at\": [1, 3] }, { \"kind\": \"hole\", \"id\": \"b\", \"pair\": \"a\", \"at\": [1, 1] }", true, 4)]
+    // A branch is stepped round when the room allows: four steps round it instead of two over it.
+    [InlineData("\"...\", \"...\", \".S.\"", "{ \"kind\": \"goal\", \"at\": [1, 0] }, { \"kind\": \"branch\", \"radius\": 3, \"at\": [1, 1] }", true, 5)]
     public void RoutesRespectWallsKeysAndGates(string grid, string objects, bool found, int cells)
     {
         var r = Route(grid, objects);
         Assert.Equal(found, r.Found);
-        if (found) Assert.Equal(cells, r.Cells.Count);
+        if (found)
+        {
+            Assert.Equal(cells, r.Cells.Count);
+            Assert.DoesNotContain((1, 1), r.Cells.Where(c => objects.Contains("branch")));
+        }
         else Assert.StartsWith("no route found", r.Problem);
     }
 

@@ -200,4 +200,22 @@ public sealed class StartUpTests
         Assert.Contains("[BRISVALE][DEBUG] Is GDPR applicable?: 0", f.Lines());
         Assert.DoesNotContain(f.Lines(), l => l.Contains(ccpa, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("{ \"logLevel\": \"Loud\" }", "logLevel")]
+    [InlineData("{ \"adSettings\": { \"interstitialInterval\": -1 } }", "interstitialInterval")]
+    [InlineData("{ \"initializeOnLaunch\": true, ", "")]
+    public void ABrokenSettingsAssetIsNamedAndTheSdkStaysQuiet(string json, string field)
+    {
+        var host = new HeadlessHost();
+        host.World.Services.Text = new MemoryTextResources { Texts = { ["BrisvaleSettings"] = json } };
+        host.World.Scenes.AddToBuild("Plain", _ => { });
+        BrisvaleRuntime.Install(host.World, new VendorSettings());
+        host.Frames(200);
+        var log = (MemoryLogSink)host.World.Log;
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("resource 'BrisvaleSettings': ", StringComparison.Ordinal) && l.Text.Contains(field, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Text == "[BRISVALE][ERROR] Found 0 or multiple BrisvaleSettingss in Resources folder. There should only be one.");
+        Assert.Equal(InitializationStatus.NotInitialized, BrisVale.initializationStatus);
+        Assert.False(AdsManager.ShowInterstitial());
+    }
 }

@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Hushwick.Engine;
+
+namespace Hushwick.Desktop.Rendering;
+
+/// <summary>
+/// Shape pictures drawn on workers before the first frame that shows them: at launch the game's own sprites
+/// (the pictures its scene builders keep in static fields) are found and drawn while the window opens and the
+/// splash plays, so the first stage's interface appears without the main thread drawing a pixel of it.
+/// </summary>
+internal static class RasterAhead
+{
+    private static readonly ConcurrentDictionary<(SpriteSource Source, int Width, int Height), Task<SpriteTextures.Pixels>> s_drawn = new();
+
+    /// <summary>Starts drawing <paramref name="source"/> at this size, unless it is drawn or being drawn already.</summary>
+    public static void Start(SpriteSource source, int width, int height)
+    {
+        if (source.IsFile) return;
+        s_drawn.GetOrAdd((source, width, height), key => Task.Run(() => SpriteTextures.Raster(key.Source, key.Width, key.Height)));
+    }
+
+    /// <summary>The pixels drawn ahead for this size (waiting for them if they are under way), or null.</summary>
+    public static SpriteTextures.Pixels? Take(SpriteSource source, int width, int height)
+        => s_drawn.TryGetValue((source, width, height), out var task) ? task.GetAwaiter().GetResult() : null;
+
+    /// <summary>
+    /// Draws ahead, at their own pixel size, the sprites held in static fields (single or in arrays) of the types of
+    /// <paramref name="assembly"/>. Reading a field runs its type's initialiser here rather than in a later frame.
+    /// </summary>
+    public static void StartStatic(Assembly assembly)
+    {
+        const BindingFlags Static = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var field in type.GetFields(Static))
+            {
+                if (field.FieldType != typeof(Sprite) && field.FieldType != typeof(Sprite[])) continue;
+                object? value;
+                try { value = field.GetValue(null); }
+                catch (TargetInvocationException) { continue; } // its initialiser failed; the game will say so when it uses it
+                catch (TypeInitializationException) { continue; }
+                if (value is Sprite s) Start(s.source, s.width, s.height);
+                else if (value is Sprite[] list)
+                    foreach (var item in list)
+                        if (item is not null) Start(item.source, item.width, item.height);
+            }
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Brisvale;
+using Hushwick.Engine;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>What the publisher's layer asks a stage interface to carry: the audio-ad logo's spot and a cross-promotion button.</summary>
+public static class SdkUi
+{
+    public static void Build(RectTransform hud, RectTransform startPanel)
+    {
+        // The audio-ad logo sits under the settings button, clear of the stage caption and the joystick.
+        var logo = Ui.Rect("PlayOnLogo", hud, new Vector2(0f, 1f), new Vector2(135, -330), new Vector2(130, 130));
+        logo.gameObject.AddComponent<PlayOnAnchor>();
+
+        // The promotion waits on the start screen, in the corner away from the tap-to-start caption.
+        var cp = Ui.Button("CrossPromoButton", startPanel, new Vector2(1f, 0f), new Vector2(-180, 340), new Vector2(240, 320), Ui.Card, () => { }, Ui.Rounded);
+        cp.gameObject.AddComponent<VideoPlayer>().playOnAwake = false;
+        cp.gameObject.AddComponent<CPButton>();
+    }
+}
