@@ -96,6 +96,7 @@ public static class AuthoringCommands
                     }
                 }
                 if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
+                else if (r.Status == "checked") stderr.WriteLine($"{file}: the replay passes");
                 results.Add(r);
             }
             stdout.Write(Table(results));

@@ -113,10 +113,15 @@ public sealed class Solver(string contentDir, string stagesDir)
             for (int n = 0; n < budget; n++)
             {
                 attempts++;
-                var session = StageSession.Open(contentDir, stagesDir, index);
-                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                StageSession session;
+                Pilot pilot;
                 Outcome outcome;
-                try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
+                try
+                {
+                    session = StageSession.Open(contentDir, stagesDir, index);
+                    pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                    outcome = pilot.Fly(MaxSeconds * 60, notice);
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);

@@ -107,10 +107,12 @@ public sealed class RunWatch
         if (GoalAt >= 0 || CaughtAt >= 0) return;
         var p = s.Player;
         if (Track.Count == 0 || Vector2.Distance(Track[^1], p) > 0.05f) Track.Add(p);
-        ObserveGuards(p, s.Frame);
+        // Hidden in a bush or down a hole, no cone or sphere can take the player: margins do not count there.
+        bool exposed = PlayerMove.instance is { isHide: false, enabled: true };
+        ObserveGuards(p, s.Frame, exposed);
     }
 
-    private void ObserveGuards(Vector2 player, int frame)
+    private void ObserveGuards(Vector2 player, int frame, bool exposed)
     {
         _guards ??= GameObject.FindObjectsOfType<EnemyController>(includeInactive: true);
         foreach (var g in _guards)
@@ -123,7 +125,8 @@ public sealed class RunWatch
             if (sp && !was.S) { Alerts++; AlertFrames.Add(frame); }
             _marks[g] = (q, sp);
 
-            if (g.catchCollider is { enabled: true } catcher)
+            if (!exposed) continue;
+            if (g.catchCollider is { } catcher)
             {
                 var c = catcher.transform.TransformPoint(catcher.center);
                 float r = catcher.radius * MathF.Max(catcher.transform.lossyScale.X, catcher.transform.lossyScale.Z);
