@@ -177,6 +177,10 @@ public sealed class FileFuzzTests : IDisposable
             int stage = DataManager.instance?.StageIndex ?? -1;
             var complaints = log.Lines.Where(l => l.Level != LogLevel.Info)
                 .Select(l => (l.Level == LogLevel.Exception ? "exception: " : "") + l.Text).ToList();
+            // The ad pause subscribes to the publisher layer's static events and survives every scene: left alone
+            // it would keep each booted world alive for the rest of the run.
+            if (EngineObject.Live(AdPause.instance)) EngineObject.Destroy(AdPause.instance!.gameObject);
+            host.Step();
             return new BootResult(host.World.ActiveScene.BuildIndex, playable, stage, complaints);
         }
         finally
