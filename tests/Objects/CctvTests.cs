@@ -43,6 +43,22 @@ public sealed class CctvTests
         Assert.Equal(new Vector3(length, 0.3f, 0f), Cam._line.GetPosition(1));
     }
 
+    /// <summary>A wall built as one piece over a run of cells stops the beam at the cell it meets, as a wall of single blocks does.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWallEndsTheBeamAtTheCentreOfTheCellItMeets(bool merged)
+    {
+        var f = Open("""
+            { "grid": ["....#", "....#", "S...#", "....#", "....#"], "objects": [
+              { "kind": "cctv", "id": "c", "facing": "right", "length": 6, "at": [0, 0] }
+            ] }
+            """, merged);
+        f.Steps(2);
+        Assert.Equal(merged, Cam.hit.collider.GetComponent<CellRun>() is not null);
+        Assert.Equal(4f, Cam.leng_Line, 0.001);
+    }
+
     [Fact]
     public void HidingInABushDoesNotShieldThePlayerFromTheBeam()
     {
