@@ -41,9 +41,8 @@ public sealed class Pilot
     public List<PointerEvent> Events { get; } = new();
     public RunWatch Watch { get; } = new();
 
-    /// <summary>The leg being flown when the run ended, and the frame each leg began.</summary>
+    /// <summary>The leg being flown when the run ended.</summary>
     public int Leg { get; private set; }
-    public List<int> LegStarts { get; } = new();
     public Outcome Outcome { get; private set; }
     public string? Failure { get; private set; }
 
@@ -184,7 +183,6 @@ public sealed class Pilot
         if (Tunnel()) return;
         if (!_legBegun)
         {
-            LegStarts.Add(_s.Frame);
             _waitLeft = _legs[Leg].WaitFrames;
             _legBegun = true;
             _bestDistance = float.PositiveInfinity;

@@ -88,8 +88,6 @@ public sealed class RunWatch
     public int PlayFrom = -1, GoalAt = -1, CaughtAt = -1;
     public int Questions, Alerts;
 
-    /// <summary>Frames at which marks were raised, for the solver to tell which leg raised them.</summary>
-    public readonly List<int> AlertFrames = new();
     public float ConeMargin = float.PositiveInfinity, CatchMargin = float.PositiveInfinity;
     public readonly List<Vector2> Track = new();
 
@@ -109,10 +107,10 @@ public sealed class RunWatch
         if (Track.Count == 0 || Vector2.Distance(Track[^1], p) > 0.05f) Track.Add(p);
         // Hidden in a bush or down a hole, no cone or sphere can take the player: margins do not count there.
         bool exposed = PlayerMove.instance is { isHide: false, enabled: true };
-        ObserveGuards(p, s.Frame, exposed);
+        ObserveGuards(p, exposed);
     }
 
-    private void ObserveGuards(Vector2 player, int frame, bool exposed)
+    private void ObserveGuards(Vector2 player, bool exposed)
     {
         _guards ??= GameObject.FindObjectsOfType<EnemyController>(includeInactive: true);
         foreach (var g in _guards)
@@ -121,8 +119,8 @@ public sealed class RunWatch
             bool q = g.QuestionEffect is { } qe && qe.activeInHierarchy;
             bool sp = g.SurprisedEffect is { } se && se.activeInHierarchy;
             var was = _marks.GetValueOrDefault(g);
-            if (q && !was.Q) { Questions++; AlertFrames.Add(frame); }
-            if (sp && !was.S) { Alerts++; AlertFrames.Add(frame); }
+            if (q && !was.Q) Questions++;
+            if (sp && !was.S) Alerts++;
             _marks[g] = (q, sp);
 
             if (!exposed) continue;
