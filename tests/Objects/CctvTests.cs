@@ -115,4 +115,26 @@ public sealed class CctvTests
         Assert.Equal(1, f.Plays(17));
         Assert.Equal(1, f.Plays(18));
     }
+
+    [Fact]
+    public void ASweepingHeadTurnsItsBeamBackAndForthAboutItsFacing()
+    {
+        var f = Open("""
+            { "grid": ["......", "S.....", "......"], "objects": [
+              { "kind": "cctv", "id": "c", "facing": "up", "length": 2, "sweep": 60, "at": [3, 2] }
+            ] }
+            """);
+        float least = float.MaxValue, most = float.MinValue;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Steps(1);
+            var beam = Cam.cctvObj.transform.right;
+            // Degrees from straight up the grid (+z), clockwise seen from above.
+            float angle = MathF.Atan2(beam.X, beam.Z) * 180f / MathF.PI;
+            least = MathF.Min(least, angle);
+            most = MathF.Max(most, angle);
+        }
+        Assert.Equal(-30f, least, 0.5);
+        Assert.Equal(30f, most, 0.5);
+    }
 }
