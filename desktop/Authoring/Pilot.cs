@@ -96,8 +96,12 @@ public sealed class Pilot
     {
         Outcome = o;
         Failure = why;
+        FailedWaiting = _legBegun && _waitLeft > 0;
         return o;
     }
+
+    /// <summary>The run failed while the player stood waiting to begin its leg: a longer wait there fails the same way.</summary>
+    public bool FailedWaiting { get; private set; }
 
     /// <summary>The start tap at 1.2 s, then a tap at the centre for each card that holds the pause.</summary>
     private bool Open()
