@@ -7,14 +7,14 @@ using Hushwick.Game.Scenes;
 namespace Hushwick.Bench;
 
 /// <summary>
-/// A stage holding every level-object kind (and every guard kind the stage files know), headless:
+/// A stage holding every level-object kind and every guard kind, headless:
 /// its build frame; a run up through a speed pad, a bush, a branch and an alarm button, timed cold
 /// (first time in the process) and warm (the same run again after a reload); then the steady frame
 /// with the beams checking and sweeping, the tunnels waiting and the player running into a wall.
 /// </summary>
 public static class GadgetBench
 {
-    // Beams and tunnels keep clear of the middle column, which the run goes up.
+    // Beams, tunnels and the guards' eyes and ears keep clear of the middle column, which the run goes up.
     private const string Stage = """
         {
           "title": "every gadget",
@@ -32,6 +32,12 @@ public static class GadgetBench
             "#.............#",
             "#......S......#",
             "###############"
+          ],
+          "guards": [
+            { "kind": "walk", "at": [13, 6], "route": [[13, 6], [13, 2]] },
+            { "kind": "stay", "at": [1, 11], "facing": 180 },
+            { "kind": "turn", "at": [2, 8] },
+            { "kind": "sleep", "at": [12, 11] }
           ],
           "objects": [
             { "kind": "goal", "at": [13, 11] },

@@ -43,6 +43,7 @@ public static partial class BrisVale
     [RunOnLaunch(LaunchPhase.AfterFirstScene)]
     public static void AfterSceneLoad()
     {
+        WarmUp.Start();
         initializationStatus = InitializationStatus.NotInitialized;
         if (BrisvaleSettings.Instance is { initializeOnLaunch: true })
             MainThreadDispatcher.Instance.EnqueueRoutine(InitializeAfterDelay());
@@ -136,9 +137,7 @@ public static partial class BrisVale
 
     // May arrive on a vendor thread: it only hands over to the main thread.
     private static void OnMaxSdkInitialized(SdkConfiguration sdkConfiguration) =>
-        s_dispatcher?.Enqueue(OnMaxSdkInitializedOnMainThread);
-
-    private static MainThreadDispatcher? s_dispatcher => MainThreadDispatcher.Current;
+        MainThreadDispatcher.Current?.Enqueue(OnMaxSdkInitializedOnMainThread);
 
     private static void OnMaxSdkInitializedOnMainThread()
     {

@@ -45,10 +45,10 @@ public sealed record VendorSettings
     /// Applies an <c>--ads</c> value: "off", "on", or KEY=VALUE pairs separated by commas (which also switch ads on).
     /// Throws <see cref="FormatException"/> naming the bad part.
     /// </summary>
-    public VendorSettings With(string spec)
+    public VendorSettings With(string option)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        string s = spec.Trim();
+        ArgumentNullException.ThrowIfNull(option);
+        string s = option.Trim();
         if (s.Equals("off", StringComparison.OrdinalIgnoreCase)) return this with { AdsOn = false };
         if (s.Equals("on", StringComparison.OrdinalIgnoreCase)) return this with { AdsOn = true };
         var result = this with { AdsOn = true };

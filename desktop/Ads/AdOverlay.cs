@@ -20,8 +20,6 @@ internal sealed class AdOverlay : IDisposable
 {
     /// <summary>Banner height in phone pixels (50 dp on the reference screen).</summary>
     public const float BannerHeight = 150f;
-    /// <summary>Top banners sit below the row of corner buttons.</summary>
-    public const float TopButtonRow = 260f;
 
     private RlFont _font;
     private bool _fontLoaded;
@@ -162,8 +160,17 @@ internal sealed class AdOverlay : IDisposable
         if (MaxSdk.Banner is not { Visible: true, Creative: not null } b) return null;
         float k = Scale(rw, rh), h = BannerHeight * k;
         bool top = b.Position is BannerPosition.TopLeft or BannerPosition.TopCenter or BannerPosition.TopRight;
-        float y = top ? TopButtonRow * k : rh - h;
-        return new Rectangle(0, y, rw, h);
+        return new Rectangle(0, top ? 0 : rh - h, rw, h);
+    }
+
+    /// <summary>Keeps the game's interface clear of the banner: its canvases fit the screen above (or below) the strip.</summary>
+    public static void KeepClear(ScreenInfo screen)
+    {
+        bool shown = MaxSdk.Banner is { Visible: true, Creative: not null };
+        bool top = MaxSdk.Banner?.Position is BannerPosition.TopLeft or BannerPosition.TopCenter or BannerPosition.TopRight;
+        // Screen pixels are phone pixels, the unit of the banner's height.
+        screen.InsetBottom = shown && !top ? BannerHeight : 0f;
+        screen.InsetTop = shown && top ? BannerHeight : 0f;
     }
 
     // ---- drawing ------------------------------------------------------------------------------

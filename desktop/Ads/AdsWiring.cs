@@ -21,7 +21,7 @@ public static class AdsWiring
         var s = new VendorSettings { AdsOn = !o.Headless, AutoClose = automated, Seed = o.Seed, DataDir = dataDir };
         s = s.WithFile(Path.Combine(dataDir, VendorSettings.FileName), out string? problem);
         if (problem is not null) log.Write(LogLevel.Warning, problem);
-        if (o.Ads is { } spec) s = s.With(spec);
+        if (o.Ads is { } ads) s = s.With(ads);
         return s;
     }
 

@@ -44,7 +44,7 @@ public sealed class Solver(string contentDir, string stagesDir)
     private static LegPlan[] MakeChoices()
     {
         var list = new List<LegPlan> { new(true, 0), new(false, 0) };
-        foreach (float wait in (ReadOnlySpan<float>)[0.5f, 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f])
+        foreach (float wait in (ReadOnlySpan<float>)[0.5f, 1f, 1.5f, 2f, 3f, 4f, 5f, 6f, 8f, 10f, 13f])
         {
             list.Add(new(true, (int)(wait * 60)));
             list.Add(new(false, (int)(wait * 60)));
@@ -62,43 +62,83 @@ public sealed class Solver(string contentDir, string stagesDir)
     /// <summary>Legs longer than this are cut, so a patrol can also be waited out halfway along a long hall.</summary>
     public const float MaxLeg = 2.5f;
 
+    /// <summary>Attempts given to each route by way of a bush, once the straight route has failed.</summary>
+    public int BushAttempts { get; init; } = 150;
+
+    /// <summary>How many bushes, the nearest to where the straight route failed first, are tried as hiding places.</summary>
+    public const int BushesTried = 4;
+
     public SolveResult Solve(int index, StageFile stage)
     {
-        var plan = StageRoutes.Find(stage);
-        if (!plan.Found) return Failed(index, stage, plan.Problem!, 0);
         var routes = new StageRoutes(stage);
-        var keep = routes.Waypoints(plan.Cells, PlayerRadiusClearance);
+        var plan = routes.Find();
+        if (!plan.Found) return Failed(index, stage, plan.Problem!, 0);
+        var goal = ToWorld(stage, plan.Cells[^1]);
+        var search = new Search(goal);
+        int attempts = 0;
+        var found = Fly(index, stage, routes, plan, null, MaxAttempts, search, ref attempts);
+        if (found is not null) return found;
+
+        // No way straight through: wait in a bush near where the guards noticed the player.
+        var failedAt = search.FirstFailureAt ?? ToWorld(stage, stage.Start);
+        foreach (var bush in routes.CellsOf("bush").OrderBy(b => Vector2.Distance(ToWorld(stage, b), failedAt)).Take(BushesTried))
+        {
+            var via = routes.Find(bush);
+            if (!via.Found) continue;
+            found = Fly(index, stage, routes, via, bush, BushAttempts, search, ref attempts);
+            if (found is not null) return found;
+        }
+        return Failed(index, stage,
+            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
+    }
+
+    /// <summary>
+    /// Flies one planned route, first so that no guard notices anything, then allowing a "?" but never a "!",
+    /// each pass with up to <paramref name="budget"/> attempts; null when none clears the stage.
+    /// </summary>
+    private SolveResult? Fly(int index, StageFile stage, StageRoutes routes, StageRoutes.Result plan, (int Col, int Row)? via, int budget,
+        Search search, ref int attempts)
+    {
+        var keep = routes.Waypoints(plan.Cells, PlayerRadiusClearance, via);
         // A leg from a hole to its partner is a tunnel: never cut, and its end is where the player comes out.
         var tunnel = keep.Select((cell, k) => k + 1 < keep.Count && plan.Dives.Contains(cell) && keep[k + 1] == cell + 1).ToList();
         var (points, exits) = Split(keep.Select(i => ToWorld(stage, plan.Cells[i])).ToList(), tunnel, MaxLeg);
         var gates = stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => ToWorld(stage, o.Cell)).ToList();
+        // The leg that leaves the bush: its waits are spent hidden, so they are tried first.
+        int hideLeg = via is { } v ? points.IndexOf(ToWorld(stage, v)) : -1;
 
-        // A route no guard notices at all, else one that raises a "?" but never a "!".
-        var search = new Search(points);
-        int attempts = 0;
         foreach (var notice in (ReadOnlySpan<Notice>)[Notice.Nothing, Notice.Questions])
         {
             var choice = new int[points.Count - 1];
-            for (int n = 0; n < MaxAttempts; n++)
+            for (int n = 0; n < budget; n++)
             {
                 attempts++;
-                var session = StageSession.Open(contentDir, stagesDir, index);
-                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                StageSession session;
+                Pilot pilot;
                 Outcome outcome;
-                try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
+                try
+                {
+                    session = StageSession.Open(contentDir, stagesDir, index);
+                    pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                    outcome = pilot.Fly(MaxSeconds * 60, notice);
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);
                 }
-                search.Saw(pilot);
+                search.Saw(pilot, session);
                 if (outcome == Outcome.Cleared)
                 {
                     var script = ScriptWriter.Write(pilot.Events, index + 2, session.NextScene);
                     var rated = Rate(index, stage, script, "solved", attempts);
                     return rated.Ok ? rated : rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
                 }
-                // Try the failing leg another way; when it has none left, reset it and change the one before.
+                // Try the failing leg another way (a failure past the bush waits longer in it first); when it has
+                // none left, reset it and change the one before.
                 int leg = Math.Min(pilot.Leg, choice.Length - 1);
+                // Seen while standing still: waiting longer in the same place cannot help, so this leg is done.
+                if (pilot.FailedWaiting) choice[leg] = Choices.Length - 1;
+                else if (hideLeg >= 0 && leg >= hideLeg && choice[hideLeg] < Choices.Length - 1) leg = hideLeg;
                 while (leg >= 0 && choice[leg] == Choices.Length - 1)
                 {
                     choice[leg] = 0;
@@ -108,23 +148,27 @@ public sealed class Solver(string contentDir, string stagesDir)
                 choice[leg]++;
             }
         }
-        return Failed(index, stage,
-            $"no route found: {search.LastFailure}; the nearest approach was cell {CellOf(stage, search.Nearest)}, {search.NearestToGoal:0.0} from the goal", attempts);
+        return null;
     }
 
     /// <summary>What the attempts so far have shown: the last reason one failed, and the closest any came to the goal.</summary>
-    private sealed class Search(List<Vector2> points)
+    private sealed class Search(Vector2 goal)
     {
         public string? LastFailure;
-        public Vector2 Nearest = points[0];
+        public Vector2? FirstFailureAt;
+        public Vector2 Nearest;
         public float NearestToGoal = float.PositiveInfinity;
 
-        public void Saw(Pilot pilot)
+        public void Saw(Pilot pilot, StageSession session)
         {
-            LastFailure = pilot.Failure ?? LastFailure;
+            if (pilot.Failure is not null)
+            {
+                LastFailure = pilot.Failure;
+                FirstFailureAt ??= session.Player;
+            }
             foreach (var p in pilot.Watch.Track)
             {
-                float d = Vector2.Distance(p, points[^1]);
+                float d = Vector2.Distance(p, goal);
                 if (d < NearestToGoal) { NearestToGoal = d; Nearest = p; }
             }
         }

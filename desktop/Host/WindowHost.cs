@@ -167,6 +167,7 @@ internal static class WindowHost
             }
             placement.Observe();
             PhoneScreen.Apply(world.Screen, rw, rh);
+            Ads.AdOverlay.KeepClear(world.Screen);
 
             int pad = RaylibInput.Pad();
             float k = world.Screen.WindowScale;
@@ -188,9 +189,10 @@ internal static class WindowHost
             {
                 // Every change since the last frame, in order: a quick tap's press and release both reach the game,
                 // after the ads on screen have taken what is theirs.
-                foreach (var c in pump.PointerChanges)
+                var changes = pump.PointerChanges;
+                for (int i = 0; i < changes.Count; i++)
                 {
-                    var f = ads.Filter(c, rw, rh);
+                    var f = ads.Filter(changes[i], rw, rh);
                     world.Input.SetRaw(f.Down, f.Position / k, f.Touches);
                 }
                 pointer = mixer.Mix(pump.Real, intent, rw, rh);

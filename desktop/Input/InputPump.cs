@@ -32,7 +32,7 @@ internal sealed class InputPump
     public PointerSample Real => _raw is null ? _real : _real with { Down = _down, Touches = _down ? 1 : 0 };
 
     /// <summary>The real pointer's changes since the last frame, oldest first.</summary>
-    public IReadOnlyList<PointerSample> PointerChanges => _changes;
+    public List<PointerSample> PointerChanges => _changes;
 
     /// <summary>The pad's A button went down since the last frame.</summary>
     public bool PadTap { get; private set; }

@@ -45,6 +45,14 @@ public sealed class ScreenInfo
     /// portrait screen), so sizes authored in pixels feel the same in any window; 1 on the headless host.
     /// </summary>
     public float WindowScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Screen pixels along the bottom and top edges that the host fills itself (an ad banner): root canvases fit the
+    /// screen between them, so no interface element sits under the strip. 0 unless the host says otherwise.
+    /// </summary>
+    public float InsetBottom { get; set; }
+
+    public float InsetTop { get; set; }
 }
 
 public static class Screen
@@ -69,29 +77,7 @@ public enum Key
     G,
     F11,
     F12,
-    A,
-    B,
-    C,
-    D,
-    E,
-    F,
-    H,
-    I,
-    J,
-    K,
-    L,
-    M,
-    O,
-    Q,
-    R,
-    S,
-    T,
-    U,
-    V,
-    W,
-    X,
-    Y,
-    Z,
+    A, B, C, D, E, F, H, I, J, K, L, M, O, Q, R, S, T, U, V, W, X, Y, Z,
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
     Up, Down, Left, Right,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,

@@ -66,7 +66,7 @@ public sealed class Canvas : Behaviour
         {
             if (!isRootCanvas) return rootCanvas.scaleFactor;
             var s = World.Current.Screen;
-            return ComputeScale(s.Width, s.Height);
+            return ComputeScale(s.Width, Usable(s).Height);
         }
     }
 
@@ -118,10 +118,11 @@ public sealed class Canvas : Behaviour
     internal void Refresh(ScreenInfo screen)
     {
         var rt = rectTransform;
-        int w = Math.Max(screen.Width, 1), h = Math.Max(screen.Height, 1);
+        int w = Math.Max(screen.Width, 1);
+        var (bottom, h) = Usable(screen);
         float k = ComputeScale(w, h);
         var size = new Vector2(w / k, h / k);
-        var centre = new Vector3(w * 0.5f, h * 0.5f, 0f);
+        var centre = new Vector3(w * 0.5f, bottom + h * 0.5f, 0f);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
         if (rt.parent is null)
@@ -138,6 +139,15 @@ public sealed class Canvas : Behaviour
         if (Vector3.DistanceSquared(rt.position, centre) > 1e-6f) rt.position = centre;
 
         static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;
+    }
+
+    /// <summary>Where root canvases go: the screen's height less its insets (at least one pixel), and its lowest row.</summary>
+    private static (float Bottom, int Height) Usable(ScreenInfo screen)
+    {
+        int h = Math.Max(screen.Height, 1);
+        float bottom = Math.Clamp(screen.InsetBottom, 0f, h - 1f);
+        float top = Math.Clamp(screen.InsetTop, 0f, h - 1f - bottom);
+        return (bottom, Math.Max(1, (int)MathF.Round(h - bottom - top)));
     }
 
     /// <summary>Makes sure the root canvas above <paramref name="t"/> fits the current screen.</summary>

@@ -27,12 +27,28 @@ public partial class BushObj : Behaviour
 
     private Action _hideTint = null!;
 
+    // The body's own colour, shared by every bush: a skin picked on the start screen gives the body a
+    // fresh material after play began, and leaving a bush must restore that skin's colour, not the old one.
+    private static Material? s_body;
+    private static Color s_bodyColor;
+
     protected override void Start()
     {
         _meshRenderer = PlayerMove.instance!._meshRenderer;
         bushImage = GameManager.instace!.bushImage;
-        ori_color = _meshRenderer.material.color;
+        ori_color = BodyColor(_meshRenderer.material);
         _hideTint = HideTint;
+    }
+
+    /// <summary>The colour <paramref name="body"/> had when a bush first saw it; a new material is always undarkened.</summary>
+    private static Color BodyColor(Material body)
+    {
+        if (!ReferenceEquals(body, s_body))
+        {
+            s_body = body;
+            s_bodyColor = body.color;
+        }
+        return s_bodyColor;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -59,6 +75,7 @@ public partial class BushObj : Behaviour
         transform.DOShakePosition(1f, 0.03f, 10, 0f, false, true);
 
         var body = _meshRenderer.material;
+        ori_color = BodyColor(body);
         body.DOKill();
         body.DOColor(Color.Black, SlideSeconds);
         Device.Haptics.LightImpact();

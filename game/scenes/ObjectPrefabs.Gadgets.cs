@@ -38,6 +38,9 @@ public static partial class ObjectPrefabs
     private static readonly Mesh PlateMesh = DiscMesh("plate", 0.36f, 0.14f, 20);
     private static readonly Mesh PadMesh = RoundedSquareMesh("speed_pad", 0.42f, 0.1f, 0.12f);
 
+    /// <summary>Half the width of a bush's trigger per cell of its size, and of a hole's trigger.</summary>
+    public const float BushTriggerHalf = 0.45f, HoleTriggerHalf = 0.25f;
+
     /// <summary>Resting scale of a bush; its pulse grows it to 0.52.</summary>
     public const float BushScale = 0.5f;
 
@@ -83,7 +86,7 @@ public static partial class ObjectPrefabs
         float s = size / BushScale;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(0.9f * s, 2.4f, 0.9f * s);
+        trigger.size = new Vector3(2f * BushTriggerHalf * s, 2.4f, 2f * BushTriggerHalf * s);
         trigger.center = new Vector3(0f, 1.2f, 0f);
 
         var shape = new GameObject("Shape", root.transform).transform;
@@ -126,7 +129,7 @@ public static partial class ObjectPrefabs
         var up = new[] { BranchPiece("UpStick", root.transform, -1f, false), BranchPiece("UpTwig", root.transform, -1f, true) };
         var down = new[] { BranchPiece("DownStick", root.transform, 1f, false), BranchPiece("DownTwig", root.transform, 1f, true) };
 
-        var noise = Noise<BranchSound>("BranchNoise", root.transform, radius, new Color(1f, 0.95f, 0.8f, 0.9f));
+        var noise = Noise<BranchSound>("BranchNoise", root.transform, radius, new Color(1f, 0.93f, 0.75f, 1f));
         var branch = root.AddComponent<BranchObj>();
         branch.upPart = up;
         branch.downPart = down;
@@ -165,7 +168,7 @@ public static partial class ObjectPrefabs
         fx.color = ring;
         fx.duration = 0.9f;
         fx.radius = radius;
-        fx.size = 0.08f;
+        fx.size = 0.16f;
         go.SetActive(false);
         return go;
     }
@@ -186,7 +189,7 @@ public static partial class ObjectPrefabs
 
         var alarm = root.AddComponent<AlarmObj>();
         alarm.alarm_obj = root;
-        alarm.alarm_Sound = Noise<AlarmSound>("AlarmNoise", root.transform, radius, new Color(1f, 0.25f, 0.2f, 0.9f));
+        alarm.alarm_Sound = Noise<AlarmSound>("AlarmNoise", root.transform, radius, new Color(1f, 0.22f, 0.18f, 1f));
         alarm.alarmLight = [halo, floor];
         alarm._material = dome.GetComponent<MeshRenderer>()!;
         alarm._color = new Color(1f, 0.2f, 0.15f, 1f);
@@ -324,7 +327,7 @@ public static partial class ObjectPrefabs
         root.transform.position = at;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(0.5f, 0.6f, 0.5f);
+        trigger.size = new Vector3(2f * HoleTriggerHalf, 0.6f, 2f * HoleTriggerHalf);
         trigger.center = new Vector3(0f, 0.3f, 0f);
 
         var rim = Part("Rim", root.transform, new Vector3(0f, 0.02f, 0f), new Vector3(0.92f, 0.02f, 0.92f), PlateWhite, Mesh.Cylinder);

@@ -3,9 +3,10 @@ namespace Hushwick.Game.Scenes;
 /// <summary>
 /// What an author checks before shipping a stage (<c>--check-stages</c>): one goal, reachable on foot from the
 /// start with each door opened by its key, no key behind its own door, doors in one-cell gaps, nothing placed
-/// on the start cell. Every problem is listed, each naming the file and the entity.
+/// on the start cell, no laser over the start. Posts (alarms, cameras) are solid and tunnels connect their two holes.
+/// Every problem is listed, each naming the file and the entity.
 /// </summary>
-public static class StageCheck
+public static partial class StageCheck
 {
     /// <summary>Every problem of every stage file in <paramref name="dir"/>, in file order; empty when all are sound.</summary>
     public static List<string> CheckFolder(string dir)
@@ -41,6 +42,8 @@ public static class StageCheck
         if (goals.Count == 0) Problem("objects", "there is no goal");
         if (goals.Count > 1) Problem(goals[1].Path, $"{goals.Count} goals; one is allowed");
 
+        CheckLasers(stage, Problem);
+
         foreach (var door in stage.Objects.Where(o => o.Kind is "door" or "obstacle_door"))
             if (!InGap(stage, door)) Problem(door.Path, $"the {door.Kind} at [{door.Cell.Col}, {door.Cell.Row}] does not stand in a one-cell gap (walls or the edge on both sides)");
 
@@ -48,10 +51,11 @@ public static class StageCheck
         var doorById = stage.Objects.Where(o => o.Kind == "door" && o.Id is not null).ToDictionary(o => o.Id!, StringComparer.Ordinal);
         var keys = stage.Objects.Where(o => o.Kind == "key").ToList();
         var open = new HashSet<string>(StringComparer.Ordinal);
+        var posts = Posts(stage);
         bool[,] reached;
         while (true)
         {
-            reached = Walk(stage, ClosedDoors(doorById, open));
+            reached = Walk(stage, ClosedDoors(doorById, open, posts));
             int before = open.Count;
             foreach (var k in keys)
                 if (reached[k.Cell.Col, k.Cell.Row] && DoorOf(k) is { } d) open.Add(d);
@@ -62,7 +66,7 @@ public static class StageCheck
             if (reached[k.Cell.Col, k.Cell.Row]) continue;
             string? own = DoorOf(k);
             // With its own door open as well, is the key then reachable? Then the door stands between it and the start.
-            bool behindOwn = own is not null && Walk(stage, ClosedDoors(doorById, [.. open, own]))[k.Cell.Col, k.Cell.Row];
+            bool behindOwn = own is not null && Walk(stage, ClosedDoors(doorById, [.. open, own], posts))[k.Cell.Col, k.Cell.Row];
             Problem(k.Path, behindOwn
                 ? $"the key at [{k.Cell.Col}, {k.Cell.Row}] lies behind its own door '{own}'"
                 : $"the key at [{k.Cell.Col}, {k.Cell.Row}] cannot be reached on foot from the start");
@@ -76,10 +80,11 @@ public static class StageCheck
     private static string? DoorOf(StageEntity key) =>
         key.Fields.TryGetProperty("door", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.String ? d.GetString() : null;
 
-    private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open)
+    /// <summary>Cells no one walks through: the doors not yet opened, and <paramref name="solid"/>.</summary>
+    private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open, IEnumerable<(int, int)> solid)
     {
         var openSet = new HashSet<string>(open, StringComparer.Ordinal);
-        var closed = new HashSet<(int, int)>();
+        var closed = new HashSet<(int, int)>(solid);
         foreach (var (id, door) in doors)
             if (!openSet.Contains(id)) closed.Add(door.Cell);
         return closed;
@@ -101,6 +106,11 @@ public static class StageCheck
                 if (!stage.IsFloor(nc, nr) || seen[nc, nr] || closed.Contains((nc, nr))) continue;
                 seen[nc, nr] = true;
                 queue.Enqueue((nc, nr));
+                if (Tunnel(stage, (nc, nr)) is { } exit && !seen[exit.Col, exit.Row])
+                {
+                    seen[exit.Col, exit.Row] = true;
+                    queue.Enqueue(exit);
+                }
             }
         }
         return seen;

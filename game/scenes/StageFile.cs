@@ -282,6 +282,15 @@ public sealed class StageFile
             if (pair == e.Id) throw p.Error(e.Path + ".pair", "a hole cannot be its own partner");
             string back = p.RequiredString(holes[pair].Fields, "pair", holes[pair].Path + ".pair");
             if (back != e.Id) throw p.Error(e.Path + ".pair", $"hole '{pair}' names '{back}' as its partner, not '{e.Id}'; both holes of a pair must name each other");
+            // A dive switches the player's collider off, which ends its bush contacts without an exit: it would stay hidden.
+            foreach (var bush in objects)
+            {
+                if (bush.Kind != "bush") continue;
+                float size = p.OptionalFloat(bush.Fields, "size", bush.Path + ".size", 0.5f, 4f) ?? 1f;
+                float reach = ObjectPrefabs.HoleTriggerHalf + 2f * PlayerPrefab.Radius + ObjectPrefabs.BushTriggerHalf * size;
+                if (Math.Abs(bush.Cell.Col - e.Cell.Col) < reach && Math.Abs(bush.Cell.Row - e.Cell.Row) < reach)
+                    throw p.Error(e.Path + ".at", $"the player could stand in the bush at [{bush.Cell.Col}, {bush.Cell.Row}] and this hole at once; keep holes clear of bushes");
+            }
         }
     }
 

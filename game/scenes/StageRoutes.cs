@@ -13,9 +13,6 @@ public sealed class StageRoutes
     /// <summary>What the search found: the cells from the start to the goal, or the closest it came.</summary>
     public sealed record Result(bool Found, IReadOnlyList<(int Col, int Row)> Cells, (int Col, int Row) Nearest, float NearestDistance, string? Problem)
     {
-        /// <summary>Indices into <see cref="Cells"/> where a key or button is first stepped on.</summary>
-        public IReadOnlyList<int> KeySteps { get; init; } = [];
-
         /// <summary>Indices into <see cref="Cells"/> of holes dived into: the next cell is the partner the player comes out of.</summary>
         public IReadOnlyList<int> Dives { get; init; } = [];
     }
@@ -154,20 +151,25 @@ public sealed class StageRoutes
 
     public static Result Find(StageFile stage) => new StageRoutes(stage).Find();
 
+    /// <summary>The bit that records a required cell passed on the way (<see cref="Find"/>'s <c>via</c>).</summary>
+    private const int ViaBit = 1 << 30;
+
     private int Index(int c, int r) => r * _cols + c;
 
     /// <summary>
     /// A* over (cell, bits set): a key or button sets its bits when stepped on, an obstacle door's bit is set
     /// once the player has stood on it, after which it is a wall. Tunnels make the distance to the goal no
-    /// bound on the cost, so with holes the search runs without one.
+    /// bound on the cost, so with holes the search runs without one. With <paramref name="via"/>, the route
+    /// must pass that cell (a bush to wait in, say) on its way.
     /// </summary>
-    public Result Find()
+    public Result Find((int Col, int Row)? via = null)
     {
+        int viaCell = via is { } v ? Index(v.Col, v.Row) : -1;
         var start = _stage.Start;
         if (_goals.Count == 0) return new Result(false, [], start, float.PositiveInfinity, "the stage has no goal");
 
         int si = Index(start.Col, start.Row);
-        var startState = (si, _opens[si]);
+        var startState = (si, _opens[si] | (si == viaCell || viaCell < 0 ? ViaBit : 0));
         var cost = new Dictionary<(int Cell, int Mask), float> { [startState] = 0f };
         var from = new Dictionary<(int Cell, int Mask), (int Cell, int Mask)>();
         var dived = new Dictionary<(int Cell, int Mask), int>();
@@ -184,7 +186,7 @@ public sealed class StageRoutes
             int c = s.Cell % _cols, r = s.Cell / _cols;
             float h = Distance(s.Cell);
             if (h < nearestDistance) { nearest = s.Cell; nearestDistance = h; }
-            if (IsGoal(c, r)) { reached = s; break; }
+            if (IsGoal(c, r) && (s.Mask & ViaBit) != 0) { reached = s; break; }
             float here = cost[s];
             for (int dc = -1; dc <= 1; dc++)
                 for (int dr = -1; dr <= 1; dr++)
@@ -204,7 +206,7 @@ public sealed class StageRoutes
                         ni = _partner[ni];
                         g += DiveCost;
                     }
-                    mask |= _opens[ni];
+                    mask |= _opens[ni] | (ni == viaCell ? ViaBit : 0);
                     var next = (ni, mask);
                     if (cost.TryGetValue(next, out float old) && old <= g) continue;
                     cost[next] = g;
@@ -230,18 +232,14 @@ public sealed class StageRoutes
             if (!from.ContainsKey(s)) break;
         }
         path.Reverse();
-        var keySteps = new List<int>();
         var dives = new List<int>();
-        int taken = 0;
         for (int i = 0; i < path.Count; i++)
         {
             int here = Index(path[i].Item1, path[i].Item2);
-            if ((_opens[here] & ~taken) != 0) keySteps.Add(i);
-            taken |= _opens[here];
             if (_kind[here] == Kind.Hole && i + 1 < path.Count && Index(path[i + 1].Item1, path[i + 1].Item2) == _partner[here]
                 && (dives.Count == 0 || dives[^1] != i - 1)) dives.Add(i);
         }
-        return new Result(true, path, path[^1], 0f, null) { KeySteps = keySteps, Dives = dives };
+        return new Result(true, path, path[^1], 0f, null) { Dives = dives };
     }
 
     private bool IsGoal(int c, int r)
@@ -265,6 +263,10 @@ public sealed class StageRoutes
     }
 
     private float Heuristic(int cell) => _tunnels ? 0f : Distance(cell);
+
+    /// <summary>Cells of the stage holding one of <paramref name="kinds"/>, e.g. the bushes a route may wait in.</summary>
+    public IEnumerable<(int Col, int Row)> CellsOf(params string[] kinds)
+        => _stage.Objects.Where(o => kinds.Contains(o.Kind)).Select(o => o.Cell);
 
     /// <summary>Whether the player standing on a cell with <paramref name="mask"/> can step onto (c, r), and the mask after.</summary>
     private bool Enterable(int c, int r, int mask, out int after)
@@ -318,7 +320,7 @@ public sealed class StageRoutes
     /// body of <paramref name="radius"/> fits, but every key, button and hole stays on it, since the route must
     /// step on it, and no straight run spans a tunnel.
     /// </summary>
-    public List<int> Waypoints(IReadOnlyList<(int Col, int Row)> route, float radius)
+    public List<int> Waypoints(IReadOnlyList<(int Col, int Row)> route, float radius, (int Col, int Row)? via = null)
     {
         var keep = new List<int> { 0 };
         int anchor = 0;
@@ -330,7 +332,7 @@ public sealed class StageRoutes
                 anchor = i - 1;
             }
             int here = Index(route[i].Col, route[i].Row);
-            bool must = i == route.Count - 1 || _opens[here] != 0 || _kind[here] == Kind.Hole;
+            bool must = i == route.Count - 1 || _opens[here] != 0 || _kind[here] == Kind.Hole || route[i] == via;
             if (must)
             {
                 keep.Add(i);

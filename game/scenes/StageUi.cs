@@ -79,7 +79,7 @@ public sealed class StageUi
 
     // Tints whose middle stays clear, so the player still sees where it stands: green in a bush, earth underground.
     private static readonly Sprite BushVignette = Tinted(Sprite.Create("bush_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#1F7A35"));
-    private static readonly Sprite DirtVignette = Tinted(Sprite.Create("dirt_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.22f, softness: 0.4f), 512, 512), Color.FromHex("#5A3B22"));
+    private static readonly Sprite DirtVignette = Tinted(Sprite.Create("dirt_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#5A3B22"));
 
     private static Sprite Tinted(Sprite s, Color tint)
     {

@@ -69,9 +69,15 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
-    public void PressesOnTheBannerStayWithTheBanner()
+    public void PressesOnTheBannerStayWithTheBannerAndTheInterfaceKeepsClearOfIt()
     {
-        Ready();
+        var f = Ready();
+        AdOverlay.KeepClear(f.World.Screen);
+        Assert.Equal((AdOverlay.BannerHeight, 0f), (f.World.Screen.InsetBottom, f.World.Screen.InsetTop));
+        AdsManager.HideBanner();
+        AdOverlay.KeepClear(f.World.Screen);
+        Assert.Equal(0f, f.World.Screen.InsetBottom);
+        AdsManager.ShowBanner();
         var o = new AdOverlay();
         var strip = AdOverlay.BannerRect(W, H);
         Assert.NotNull(strip);
@@ -93,5 +99,35 @@ public sealed class AdOverlayTests
         Tap(o, Centre(star > 0 ? AdOverlay.StarRect(star - 1, W, H) : AdOverlay.NotNowRect(W, H)));
         Assert.Null(ReviewManager.Dialog);
         Assert.Equal(expected, dialog.Answer);
+    }
+}
+
+public sealed class AdsWiringTests
+{
+    [Theory]
+    [InlineData("", null, true, false)]                          // a window the player plays in
+    [InlineData("--frames 60", null, true, true)]                // automation closes its ads
+    [InlineData("--headless", null, false, true)]                // headless runs never wait behind an ad
+    [InlineData("--headless --ads on", null, true, true)]
+    [InlineData("--headless", "{ \"ads\": \"on\" }", true, true)]
+    [InlineData("--headless --ads off", "{ \"ads\": \"on\" }", false, true)]
+    [InlineData("", "{ \"autoclose\": 1 }", true, true)]
+    [InlineData("--frames 60 --ads autoclose=0", null, true, false)]
+    [InlineData("", "{ broken", true, false)]                    // named in the log, defaults kept
+    public void TheWindowTheHeadlessHostTheFileAndTheOptionDecide(string line, string? file, bool on, bool autoClose)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hushwick-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (file is not null) File.WriteAllText(Path.Combine(dir, VendorSettings.FileName), file);
+            var o = Hushwick.Desktop.Cli.CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _)!;
+            var log = new Hushwick.Engine.MemoryLogSink();
+            var s = AdsWiring.Settings(o, dir, log);
+            Assert.Equal((on, autoClose), (s.AdsOn, s.AutoClose));
+            Assert.Equal(dir, s.DataDir);
+            Assert.Equal(file == "{ broken", log.Lines.Any(l => l.Text.Contains(VendorSettings.FileName, StringComparison.Ordinal)));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

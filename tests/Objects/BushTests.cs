@@ -89,4 +89,21 @@ public sealed class BushTests
         f.Seconds(0.15f);
         Assert.False(a.BushEffect.activeSelf);
     }
+
+    [Fact]
+    public void LeavingRestoresTheSkinPickedAfterPlayBegan()
+    {
+        var f = Open(TwoBushes);
+        var picked = new Color(0.2f, 0.4f, 1f, 1f);
+        // What the skin grid on the start screen does.
+        ThePlayer._meshRenderer.sharedMaterial = new Material("picked skin", picked);
+        Put(new Vector3(1.9f, 0f, 0f));
+        f.Steps(1);
+        f.Seconds(0.6f);
+        Assert.Equal(Color.Black, ThePlayer._meshRenderer.material.color);
+        Put(new Vector3(0.5f, 0f, 0f));
+        f.Steps(1);
+        f.Seconds(0.6f);
+        Assert.Equal(picked, ThePlayer._meshRenderer.material.color);
+    }
 }

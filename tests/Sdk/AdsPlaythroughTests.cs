@@ -14,17 +14,20 @@ public sealed class AdsPlaythroughTests
 {
     private const int SkipStage = 4;
 
-    private sealed record Outcome(List<string> Trace, int FinalStage, int FinalScene, List<LogLine> Problems);
+    private sealed record Outcome(List<string> Trace, List<string> Timed, int FinalStage, int FinalScene, List<LogLine> Problems);
 
-    private static Outcome Play(float fill)
+    private static Outcome Play(float fill, VendorSettings? vendors = null)
     {
         var host = GameBuildTests.Game(startStage: 0);
-        BrisvaleRuntime.Install(host.World, new VendorSettings { Fill = fill, LoadFail = 0, ShowFail = 0, Latency = 0.5f, InitDelay = 0.5f, AutoClose = true });
+        BrisvaleRuntime.Install(host.World, vendors ?? new VendorSettings { Fill = fill, LoadFail = 0, ShowFail = 0, Latency = 0.5f, InitDelay = 0.5f, AutoClose = true });
         var trace = new List<string>();
+        var timed = new List<string>();
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
         void Record(string name, (string Key, object? Value)[] f)
         {
-            if (name == "sdk") trace.Add($"{DataManager.instance?.StageIndex} {f[0].Value}={f[1].Value}");
+            if (name != "sdk") return;
+            trace.Add($"{DataManager.instance?.StageIndex} {f[0].Value}={f[1].Value}");
+            timed.Add($"{host.World.frameCount} {f[0].Value}={f[1].Value}");
         }
         Telemetry.Emitted += Record;
         try
@@ -43,24 +46,22 @@ public sealed class AdsPlaythroughTests
                     GameManager.instace!.StartpanelOffSeq();
                     GameManager.instace!.RVButtonON();
                     host.Frames(2);
-                    if (fill > 0)
+                    bool showing = MaxSdk.Showing is not null;
+                    if (showing)
                     {
                         // The prompt closed behind the ad and asked for 1; the game stays still and quiet until the ad is gone.
-                        Assert.NotNull(MaxSdk.Showing);
                         Assert.Equal((0f, true), (Time.timeScale, AudioListener.pause));
                     }
                     host.Seconds((float)MaxSdk.RewardedSeconds + 2f);
-                    if (fill == 0)
-                    {
-                        Assert.Equal(s, DataManager.instance!.StageIndex);
-                        host.Seconds(1);
-                    }
-                    else
+                    if (showing)
                     {
                         host.StepUntil(() => host.World.ActiveScene.BuildIndex == s + 3, "the rewarded skip loads the next stage", 600);
                         Assert.False(AudioListener.pause);
                         continue;
                     }
+                    // No ad: no skip, and the stage is played instead.
+                    Assert.Equal(s, DataManager.instance!.StageIndex);
+                    host.Seconds(1);
                 }
                 var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stages[s].Stage.Replay), stages[s].File));
                 var target = new Target(host);
@@ -75,7 +76,7 @@ public sealed class AdsPlaythroughTests
         }
         finally { Telemetry.Emitted -= Record; }
         var log = (MemoryLogSink)host.World.Log;
-        return new Outcome(trace, DataManager.instance!.StageIndex, host.World.ActiveScene.BuildIndex,
+        return new Outcome(trace, timed, DataManager.instance!.StageIndex, host.World.ActiveScene.BuildIndex,
             log.Lines.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).ToList());
     }
 
@@ -102,6 +103,18 @@ public sealed class AdsPlaythroughTests
         Assert.Equal((6, 8), (o.FinalStage, o.FinalScene));
         Assert.DoesNotContain(o.Trace, t => t.EndsWith("=True", StringComparison.Ordinal) && t.Contains("Show", StringComparison.Ordinal) && !t.Contains("Banner", StringComparison.Ordinal));
         Assert.Contains($"{SkipStage} ShowRewarded=False", o.Trace);
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameAdsFrameForFrame()
+    {
+        // The stand-ins' own chances in play: failed loads, no fill, display failures.
+        var vendors = new VendorSettings { Fill = 0.7f, LoadFail = 0.2f, ShowFail = 0.2f, Latency = 1f, InitDelay = 1f, AutoClose = true, Seed = 5 };
+        var a = Play(0.7f, vendors);
+        var b = Play(0.7f, vendors);
+        Assert.Empty(a.Problems);
+        Assert.Equal(a.Timed, b.Timed);
+        Assert.Contains(a.Timed, t => t.Contains("failed", StringComparison.Ordinal));
     }
 
     private sealed class Target(HeadlessHost host) : IScriptTarget

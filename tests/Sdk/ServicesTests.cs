@@ -91,9 +91,9 @@ public sealed class ServicesTests
     [InlineData("on", true, 0.9f, false)]
     [InlineData("fill=0,autoclose=1", true, 0f, true)]
     [InlineData(" fill = 0.25 , latency=3 ", true, 0.25f, false)]
-    public void TheAdsOptionSetsTheStandIns(string spec, bool on, float fill, bool autoClose)
+    public void TheAdsOptionSetsTheStandIns(string option, bool on, float fill, bool autoClose)
     {
-        var s = new VendorSettings().With(spec);
+        var s = new VendorSettings().With(option);
         Assert.Equal((on, fill, autoClose), (s.AdsOn, s.Fill, s.AutoClose));
     }
 
@@ -103,9 +103,9 @@ public sealed class ServicesTests
     [InlineData("fill", "is not KEY=VALUE")]
     [InlineData("latency=fast", "is not a number")]
     [InlineData("autoclose=0.5", "expects 0 or 1")]
-    public void ABadAdsValueNamesItsFault(string spec, string message)
+    public void ABadAdsValueNamesItsFault(string option, string message)
     {
-        var e = Assert.Throws<FormatException>(() => new VendorSettings().With(spec));
+        var e = Assert.Throws<FormatException>(() => new VendorSettings().With(option));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
