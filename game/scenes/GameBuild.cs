@@ -53,7 +53,7 @@ public static class GameBuild
         return result;
     }
 
-    /// <summary>Every stage file; one that cannot be used is replaced by a plain room that names the problem.</summary>
+    /// <summary>Every stage file; one that cannot be used or fails the stage checks is replaced by a plain room that names the problem.</summary>
     public static List<(string File, StageFile Stage, string? Problem)> LoadStages(string dir)
     {
         var list = new List<(string, StageFile, string?)>();
@@ -68,7 +68,10 @@ public static class GameBuild
             string name = Path.GetFileName(path);
             try
             {
-                list.Add((name, StageFile.Load(path), null));
+                var stage = StageFile.Load(path);
+                var problems = StageCheck.Check(stage);
+                foreach (string problem in problems) Log.Error(problem);
+                list.Add(problems.Count == 0 ? (name, stage, null) : (name, Fallback(name), problems[0]));
             }
             catch (StageFileException e)
             {
