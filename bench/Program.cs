@@ -11,9 +11,10 @@ internal static class Program
         ("stages", StageBench.Run),
         ("guards", GuardBench.Run),
         ("gadgets", GadgetBench.Run),
+        ("sdk", SdkBench.Run),
     ];
 
-    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, gadgets).</summary>
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, gadgets, sdk).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");

@@ -11,20 +11,20 @@ internal static class Program
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
-            Console.Error.WriteLine($"hushwick: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Say(Console.Error, $"hushwick: {error}");
+            Say(Console.Error, CommandLine.Usage);
             return ExitCode.BadArguments;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Say(Console.Out, CommandLine.Usage);
             return ExitCode.Ok;
         }
         if (options.CheckImage is { } image)
         {
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             bool ok = Screenshots.HasContent(image, out string description);
-            (ok ? Console.Out : Console.Error).WriteLine(description);
+            Say(ok ? Console.Out : Console.Error, description);
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
@@ -33,8 +33,8 @@ internal static class Program
             string dir = stagesDir.Length > 0 ? stagesDir
                 : Path.Combine(Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) ?? "content", "stages");
             var problems = Hushwick.Game.Scenes.StageCheck.CheckFolder(dir);
-            foreach (string p in problems) Console.WriteLine(Cli.ScriptException.Printable(p));
-            Console.WriteLine(problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
+            foreach (string p in problems) Say(Console.Out, Cli.ScriptException.Printable(p));
+            Say(Console.Out, problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
             return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
@@ -57,13 +57,37 @@ internal static class Program
 
         try
         {
-            int code = GameHost.Run(options, Console.Out, Console.Error);
+            int code = GameHost.Run(options, new TolerantWriter(Console.Out), new TolerantWriter(Console.Error));
             return signalled is int s && code is ExitCode.Ok or ExitCode.RunFailed ? s : code;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"hushwick: the host failed: {e}");
+            Say(Console.Error, $"hushwick: the host failed: {e}");
             return ExitCode.CannotRun;
         }
+    }
+
+    // The console may be what fails (a full disk behind a redirect): the exit code still tells the outcome.
+    private static void Say(TextWriter w, string text)
+    {
+        try { w.WriteLine(text); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A console writer whose failures (a full disk behind a redirect) lose the text, not the run.</summary>
+internal sealed class TolerantWriter(TextWriter inner) : TextWriter
+{
+    public override System.Text.Encoding Encoding => inner.Encoding;
+
+    public override void Write(char value) => Try(() => inner.Write(value));
+    public override void Write(string? value) => Try(() => inner.Write(value));
+    public override void WriteLine(string? value) => Try(() => inner.WriteLine(value));
+    public override void Flush() => Try(inner.Flush);
+
+    private static void Try(Action write)
+    {
+        try { write(); }
+        catch (IOException) { }
     }
 }

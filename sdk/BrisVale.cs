@@ -43,6 +43,7 @@ public static partial class BrisVale
     [RunOnLaunch(LaunchPhase.AfterFirstScene)]
     public static void AfterSceneLoad()
     {
+        WarmUp.Start();
         initializationStatus = InitializationStatus.NotInitialized;
         if (BrisvaleSettings.Instance is { initializeOnLaunch: true })
             MainThreadDispatcher.Instance.EnqueueRoutine(InitializeAfterDelay());

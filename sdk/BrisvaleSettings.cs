@@ -87,19 +87,10 @@ public sealed class BrisvaleSettings
         return list;
     }
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Reads the asset's JSON text; throws <see cref="JsonException"/> naming what is wrong.</summary>
     public static BrisvaleSettings Parse(string json)
     {
-        var s = JsonSerializer.Deserialize<BrisvaleSettings>(json, s_json) ?? throw new JsonException("the settings are empty (null)");
+        var s = JsonSerializer.Deserialize(json, SettingsJson.Default.BrisvaleSettings) ?? throw new JsonException("the settings are empty (null)");
         if (!float.IsFinite(s.initializationDelay) || s.initializationDelay < 0) throw new JsonException("initializationDelay must be 0 or more seconds");
         if (s.adSettings is { } a)
         {
@@ -148,3 +139,9 @@ public static class BrisvaleLogger
         if (BrisvaleSettings.GetLogLevel() >= LogLevel.Debug) Log.Info(BRISVALE_TAG + DEBUG_TAG + " " + message);
     }
 }
+
+/// <summary>The settings asset's reader, generated at build time: the reflection-based one costs tens of milliseconds in the first frame.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(BrisvaleSettings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

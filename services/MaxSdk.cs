@@ -188,14 +188,14 @@ public static class MaxSdk
 
     public static void SetSdkKey(string key)
     {
-        Calls.Add("SetSdkKey");
+        Vendors.Keep(Calls, "SetSdkKey");
         SdkKey = key;
     }
 
     /// <summary>Starts the SDK; unless the network is off, it reports back after <see cref="VendorSettings.InitDelay"/> seconds from a thread of its own.</summary>
     public static void InitializeSdk(string[]? adUnitIds = null)
     {
-        Calls.Add("InitializeSdk");
+        Vendors.Keep(Calls, "InitializeSdk");
         InitializeCalled = true;
         if (!Vendors.Settings.AdsOn) return;
         Vendors.After(Vendors.Settings.InitDelay, () =>
@@ -206,9 +206,9 @@ public static class MaxSdk
             }));
     }
 
-    public static void SetHasUserConsent(bool consent) { Calls.Add($"SetHasUserConsent({consent})"); HasUserConsent = consent; }
-    public static void SetDoNotSell(bool doNotSell) { Calls.Add($"SetDoNotSell({doNotSell})"); DoNotSell = doNotSell; }
-    public static void SetIsAgeRestrictedUser(bool restricted) { Calls.Add($"SetIsAgeRestrictedUser({restricted})"); IsAgeRestrictedUser = restricted; }
+    public static void SetHasUserConsent(bool consent) { Vendors.Keep(Calls, $"SetHasUserConsent({consent})"); HasUserConsent = consent; }
+    public static void SetDoNotSell(bool doNotSell) { Vendors.Keep(Calls, $"SetDoNotSell({doNotSell})"); DoNotSell = doNotSell; }
+    public static void SetIsAgeRestrictedUser(bool restricted) { Vendors.Keep(Calls, $"SetIsAgeRestrictedUser({restricted})"); IsAgeRestrictedUser = restricted; }
 
     /// <summary>Local extra parameters set on an ad unit (the header-bidding response or error).</summary>
     public static IReadOnlyDictionary<string, object?> LocalExtras(string adUnitId) =>
@@ -216,7 +216,7 @@ public static class MaxSdk
 
     private static void SetExtra(string id, string key, object? value)
     {
-        Calls.Add($"SetLocalExtraParameter({key})");
+        Vendors.Keep(Calls, $"SetLocalExtraParameter({key})");
         if (!s_extras.TryGetValue(id, out var d)) s_extras[id] = d = new(StringComparer.Ordinal);
         d[key] = value;
     }
@@ -240,7 +240,7 @@ public static class MaxSdk
 
     private static void Load(string id, string format, MaxAdEvents events)
     {
-        Calls.Add($"Load {format}");
+        Vendors.Keep(Calls, $"Load {format}");
         if (s_loaded.ContainsKey(id) || !s_loading.Add(id)) return;
         var s = Vendors.Settings;
         // The outcome is drawn now, so it does not depend on what else happens while the load is on its way.
@@ -275,7 +275,7 @@ public static class MaxSdk
 
     private static void Show(string id, string? placement, bool rewarded, MaxAdEvents events)
     {
-        Calls.Add(rewarded ? "ShowRewardedAd" : "ShowInterstitial");
+        Vendors.Keep(Calls, rewarded ? "ShowRewardedAd" : "ShowInterstitial");
         var fallback = new AdInfo(id, rewarded ? "REWARDED" : "INTER", "", placement, 0);
         if (Showing is not null)
         {
@@ -334,7 +334,7 @@ public static class MaxSdk
     /// <summary>Creates the banner and starts loading its first creative; it stays hidden until shown.</summary>
     public static void CreateBanner(string adUnitId, BannerPosition position)
     {
-        Calls.Add("CreateBanner");
+        Vendors.Keep(Calls, "CreateBanner");
         bool visible = Banner is { } old && old.AdUnitId == adUnitId && old.Visible;
         Banner = new BannerView(adUnitId, position) { Visible = visible };
         LoadBanner(Banner);
@@ -369,19 +369,19 @@ public static class MaxSdk
 
     public static void ShowBanner(string adUnitId)
     {
-        Calls.Add("ShowBanner");
+        Vendors.Keep(Calls, "ShowBanner");
         if (Banner is { } b && b.AdUnitId == adUnitId) b.Visible = true;
     }
 
     public static void HideBanner(string adUnitId)
     {
-        Calls.Add("HideBanner");
+        Vendors.Keep(Calls, "HideBanner");
         if (Banner is { } b && b.AdUnitId == adUnitId) b.Visible = false;
     }
 
     public static void DestroyBanner(string adUnitId)
     {
-        Calls.Add("DestroyBanner");
+        Vendors.Keep(Calls, "DestroyBanner");
         if (Banner is { } b && b.AdUnitId == adUnitId) Banner = null;
     }
 }

@@ -54,7 +54,7 @@ public sealed class SingularSDK : Behaviour
     public static void Event(string name)
     {
         if (!Initialized) return;
-        Events.Add(name);
+        Vendors.Keep(Events, name);
         Vendors.Journal.Write("singular", "event", new Dictionary<string, object?> { ["name"] = name });
     }
 
@@ -62,7 +62,7 @@ public sealed class SingularSDK : Behaviour
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!Initialized) return;
-        Revenues.Add(data);
+        Vendors.Keep(Revenues, data);
         var fields = new Dictionary<string, object?>
         {
             ["name"] = $"{data.AdPlatform} {data.Revenue.ToString("0.######", CultureInfo.InvariantCulture)} {data.Currency}",

@@ -93,6 +93,13 @@ public static class Vendors
         s_timed.Add((Now + Math.Max(0, delay), s_order++, action));
     }
 
+    /// <summary>Adds to a record the stand-ins keep for checks, dropping the oldest past a few hundred entries.</summary>
+    public static void Keep<T>(List<T> record, T item)
+    {
+        if (record.Count >= 500) record.RemoveRange(0, 100);
+        record.Add(item);
+    }
+
     /// <summary>A chance of <paramref name="p"/> came up.</summary>
     public static bool Roll(float p) => p > 0f && Random.Value() < p;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Host;
 using Hushwick.Desktop.Services;
@@ -73,30 +75,17 @@ public static class AuthoringCommands
         if (sel is null) return ExitCode.BadArguments;
         try
         {
-            var solver = new Solver(content, sel.StagesDir);
-            var results = new List<SolveResult>();
-            foreach (int i in sel.Indices)
+            List<SolveResult> results;
+            if (o.Jobs > 1 && sel.Indices.Count > 1 && sel.SingleFile is null) results = Jobs(sel, o, stderr);
+            else
             {
-                var (file, stage, problem) = sel.Stages[i];
-                SolveResult r;
-                if (problem is not null) r = new SolveResult { File = file, Index = i, Status = "failed", Problem = problem };
-                else
-                {
-                    r = o.Rewrite ? solver.Solve(i, stage) : solver.Check(i, stage);
-                    if (!r.Ok && !o.CheckOnly && !o.Rewrite)
-                    {
-                        var found = solver.Solve(i, stage);
-                        r = found.Ok ? found : found with { Problem = (stage.Replay.Count > 0 ? $"the stored replay fails ({r.Problem}); " : "") + found.Problem };
-                    }
-                    if (r.Status == "solved" && !o.CheckOnly)
-                    {
-                        string path = sel.SingleFile ?? Path.Combine(sel.StagesDir, file);
-                        ReplayFile.Save(path, r.Replay);
-                        stderr.WriteLine($"{file}: wrote a replay of {r.Replay.Count} lines ({r.Attempts} attempt{(r.Attempts == 1 ? "" : "s")})");
-                    }
-                }
-                if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
-                results.Add(r);
+                var solver = new Solver(content, sel.StagesDir);
+                results = sel.Indices.Select(i => SolveOne(solver, sel, i, o, stderr)).ToList();
+            }
+            if (o.SolveResult is { } resultPath)
+            {
+                File.WriteAllText(resultPath, JsonSerializer.Serialize(results.Select(r => r with { Replay = [], Track = [] }).ToList(), ResultJson));
+                return results.All(r => r.Ok) ? ExitCode.Ok : ExitCode.RunFailed;
             }
             stdout.Write(Table(results));
             return results.All(r => r.Ok) ? ExitCode.Ok : ExitCode.RunFailed;
@@ -105,6 +94,80 @@ public static class AuthoringCommands
         {
             if (sel.TempDir is not null) Directory.Delete(sel.TempDir, true);
         }
+    }
+
+    /// <summary>Checks a stage's replay, or solves it (as the options say), and writes a found replay into its file.</summary>
+    private static SolveResult SolveOne(Solver solver, Selection sel, int i, Options o, TextWriter stderr)
+    {
+        var (file, stage, problem) = sel.Stages[i];
+        SolveResult r;
+        if (problem is not null) r = new SolveResult { File = file, Index = i, Status = "failed", Problem = problem };
+        else
+        {
+            r = o.Rewrite ? solver.Solve(i, stage) : solver.Check(i, stage);
+            if (!r.Ok && !o.CheckOnly && !o.Rewrite)
+            {
+                var found = solver.Solve(i, stage);
+                r = found.Ok ? found : found with { Problem = (stage.Replay.Count > 0 ? $"the stored replay fails ({r.Problem}); " : "") + found.Problem };
+            }
+            if (r.Status == "solved" && !o.CheckOnly)
+            {
+                string path = sel.SingleFile ?? Path.Combine(sel.StagesDir, file);
+                ReplayFile.Save(path, r.Replay);
+                stderr.WriteLine($"{file}: wrote a replay of {r.Replay.Count} lines ({r.Attempts} attempt{(r.Attempts == 1 ? "" : "s")})");
+            }
+        }
+        if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
+        else if (r.Status == "checked") stderr.WriteLine($"{file}: the replay passes");
+        return r;
+    }
+
+    private static readonly JsonSerializerOptions ResultJson = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    /// <summary>
+    /// Solves the stages <paramref name="o"/>.Jobs at a time, each in a process of this program of its own (the game
+    /// keeps one world per process), and gathers their results in stage order; each stage's messages come together.
+    /// </summary>
+    private static List<SolveResult> Jobs(Selection sel, Options o, TextWriter stderr)
+    {
+        string exe = Environment.ProcessPath ?? throw new IOException("--jobs: the path of this program is unknown");
+        // Run as "dotnet Hushwick.dll", the program is the host and the assembly comes first.
+        var prefix = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? new[] { typeof(AuthoringCommands).Assembly.Location } : [];
+        var results = new SolveResult?[sel.Indices.Count];
+        var gate = new SemaphoreSlim(o.Jobs);
+        var lockOut = new Lock();
+        var tasks = sel.Indices.Select((index, k) => Task.Run(async () =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            string resultFile = Path.Combine(Path.GetTempPath(), $"hushwick-solve-{Environment.ProcessId}-{index}.json");
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in prefix) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { "--solve", index.ToString(CultureInfo.InvariantCulture), "--solve-result", resultFile }) psi.ArgumentList.Add(a);
+                if (o.Rewrite) psi.ArgumentList.Add("--rewrite");
+                if (o.CheckOnly) psi.ArgumentList.Add("--check");
+                using var p = System.Diagnostics.Process.Start(psi) ?? throw new IOException("--jobs: could not start " + exe);
+                var err = p.StandardError.ReadToEndAsync();
+                await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                string messages = await err.ConfigureAwait(false);
+                lock (lockOut) stderr.Write(messages);
+                var file = sel.Stages[index].File;
+                results[k] = File.Exists(resultFile)
+                    ? JsonSerializer.Deserialize<List<SolveResult>>(File.ReadAllText(resultFile), ResultJson)?.FirstOrDefault()
+                    : null;
+                results[k] ??= new SolveResult { File = file, Index = index, Title = sel.Stages[index].Stage.Title, Status = "failed", Problem = $"its solver process ended with exit code {p.ExitCode} and no result" };
+            }
+            finally
+            {
+                if (File.Exists(resultFile)) File.Delete(resultFile);
+                gate.Release();
+            }
+        })).ToArray();
+        Task.WaitAll(tasks);
+        return results.Select(r => r!).ToList();
     }
 
     /// <summary>The stages' figures as a Markdown table, one row per stage.</summary>

@@ -41,9 +41,8 @@ public sealed class Pilot
     public List<PointerEvent> Events { get; } = new();
     public RunWatch Watch { get; } = new();
 
-    /// <summary>The leg being flown when the run ended, and the frame each leg began.</summary>
+    /// <summary>The leg being flown when the run ended.</summary>
     public int Leg { get; private set; }
-    public List<int> LegStarts { get; } = new();
     public Outcome Outcome { get; private set; }
     public string? Failure { get; private set; }
 
@@ -97,8 +96,12 @@ public sealed class Pilot
     {
         Outcome = o;
         Failure = why;
+        FailedWaiting = _legBegun && _waitLeft > 0;
         return o;
     }
+
+    /// <summary>The run failed while the player stood waiting to begin its leg: a longer wait there fails the same way.</summary>
+    public bool FailedWaiting { get; private set; }
 
     /// <summary>The start tap at 1.2 s, then a tap at the centre for each card that holds the pause.</summary>
     private bool Open()
@@ -184,7 +187,6 @@ public sealed class Pilot
         if (Tunnel()) return;
         if (!_legBegun)
         {
-            LegStarts.Add(_s.Frame);
             _waitLeft = _legs[Leg].WaitFrames;
             _legBegun = true;
             _bestDistance = float.PositiveInfinity;

@@ -113,10 +113,15 @@ public sealed class Solver(string contentDir, string stagesDir)
             for (int n = 0; n < budget; n++)
             {
                 attempts++;
-                var session = StageSession.Open(contentDir, stagesDir, index);
-                var pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                StageSession session;
+                Pilot pilot;
                 Outcome outcome;
-                try { outcome = pilot.Fly(MaxSeconds * 60, notice); }
+                try
+                {
+                    session = StageSession.Open(contentDir, stagesDir, index);
+                    pilot = new Pilot(session, stage, points, choice.Select(c => Choices[c]).ToList(), gates, exits);
+                    outcome = pilot.Fly(MaxSeconds * 60, notice);
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     return Failed(index, stage, $"the game failed during an attempt: {e.Message}", attempts);
@@ -131,7 +136,9 @@ public sealed class Solver(string contentDir, string stagesDir)
                 // Try the failing leg another way (a failure past the bush waits longer in it first); when it has
                 // none left, reset it and change the one before.
                 int leg = Math.Min(pilot.Leg, choice.Length - 1);
-                if (hideLeg >= 0 && leg >= hideLeg && choice[hideLeg] < Choices.Length - 1) leg = hideLeg;
+                // Seen while standing still: waiting longer in the same place cannot help, so this leg is done.
+                if (pilot.FailedWaiting) choice[leg] = Choices.Length - 1;
+                else if (hideLeg >= 0 && leg >= hideLeg && choice[hideLeg] < Choices.Length - 1) leg = hideLeg;
                 while (leg >= 0 && choice[leg] == Choices.Length - 1)
                 {
                     choice[leg] = 0;

@@ -88,8 +88,6 @@ public sealed class RunWatch
     public int PlayFrom = -1, GoalAt = -1, CaughtAt = -1;
     public int Questions, Alerts;
 
-    /// <summary>Frames at which marks were raised, for the solver to tell which leg raised them.</summary>
-    public readonly List<int> AlertFrames = new();
     public float ConeMargin = float.PositiveInfinity, CatchMargin = float.PositiveInfinity;
     public readonly List<Vector2> Track = new();
 
@@ -107,10 +105,12 @@ public sealed class RunWatch
         if (GoalAt >= 0 || CaughtAt >= 0) return;
         var p = s.Player;
         if (Track.Count == 0 || Vector2.Distance(Track[^1], p) > 0.05f) Track.Add(p);
-        ObserveGuards(p, s.Frame);
+        // Hidden in a bush or down a hole, no cone or sphere can take the player: margins do not count there.
+        bool exposed = PlayerMove.instance is { isHide: false, enabled: true };
+        ObserveGuards(p, exposed);
     }
 
-    private void ObserveGuards(Vector2 player, int frame)
+    private void ObserveGuards(Vector2 player, bool exposed)
     {
         _guards ??= GameObject.FindObjectsOfType<EnemyController>(includeInactive: true);
         foreach (var g in _guards)
@@ -119,11 +119,12 @@ public sealed class RunWatch
             bool q = g.QuestionEffect is { } qe && qe.activeInHierarchy;
             bool sp = g.SurprisedEffect is { } se && se.activeInHierarchy;
             var was = _marks.GetValueOrDefault(g);
-            if (q && !was.Q) { Questions++; AlertFrames.Add(frame); }
-            if (sp && !was.S) { Alerts++; AlertFrames.Add(frame); }
+            if (q && !was.Q) Questions++;
+            if (sp && !was.S) Alerts++;
             _marks[g] = (q, sp);
 
-            if (g.catchCollider is { enabled: true } catcher)
+            if (!exposed) continue;
+            if (g.catchCollider is { } catcher)
             {
                 var c = catcher.transform.TransformPoint(catcher.center);
                 float r = catcher.radius * MathF.Max(catcher.transform.lossyScale.X, catcher.transform.lossyScale.Z);

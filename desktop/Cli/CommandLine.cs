@@ -41,6 +41,12 @@ public sealed record Options
     public bool Rewrite { get; init; }
     public bool CheckOnly { get; init; }
 
+    /// <summary><c>--jobs</c>: stages solved at once, each in a process of its own.</summary>
+    public int Jobs { get; init; } = 1;
+
+    /// <summary>Where a <c>--solve</c> run started by <c>--jobs</c> leaves its result for the one that started it.</summary>
+    public string? SolveResult { get; init; }
+
     /// <summary><c>--stage-map</c>: a stage index, "all" or "sheet", and the PNG (or folder for "all") to write.</summary>
     public string? StageMap { get; init; }
     public string? StageMapPath { get; init; }
@@ -79,6 +85,7 @@ public static class CommandLine
                              missing or fails, and write the found replay into the stage file
           --rewrite          with --solve: search anew and write the found replay even where the old one passes
           --check            with --solve: only play and rate the replays, write nothing
+          --jobs N           with --solve: solve N stages at once, each in a process of its own
           --stage-map N|all|sheet PATH
                              draw a top-down map of stage index N (PNG), of every stage into the folder PATH,
                              or a contact sheet of every stage as one PNG
@@ -164,6 +171,8 @@ public static class CommandLine
                     case "--solve": o = o with { Solve = Value() }; break;
                     case "--rewrite": o = o with { Rewrite = true }; break;
                     case "--check": o = o with { CheckOnly = true }; break;
+                    case "--jobs": o = o with { Jobs = Math.Min(Int(1), 64) }; break;
+                    case "--solve-result": o = o with { SolveResult = Value() }; break;
                     case "--stage-map":
                         string which = Value();
                         o = o with { StageMap = which, StageMapPath = Value() };
@@ -193,9 +202,9 @@ public static class CommandLine
             error = "--frame-times measures drawn frames; it cannot be used with --headless";
             return null;
         }
-        if ((o.Rewrite || o.CheckOnly) && o.Solve is null)
+        if ((o.Rewrite || o.CheckOnly || o.Jobs > 1 || o.SolveResult is not null) && o.Solve is null)
         {
-            error = "--rewrite and --check only apply with --solve";
+            error = "--rewrite, --check and --jobs only apply with --solve";
             return null;
         }
         if (o.Rewrite && o.CheckOnly)

@@ -177,7 +177,8 @@ public sealed class FileSaveStore : ISaveStore
         {
             try
             {
-                AtomicFile.Write(_fs, BackupPath, _mainBytes);
+                // Each rename is whole on its own; the main file's write flushes the folder for both.
+                AtomicFile.Write(_fs, BackupPath, _mainBytes, syncFolder: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -79,13 +79,14 @@ internal static class AtomicFile
     /// over <paramref name="path"/> and flushes the folder. At every instant <paramref name="path"/> holds either
     /// the old bytes or the new ones.
     /// </summary>
-    public static void Write(IFileSystem fs, string path, byte[] bytes)
+    /// <param name="syncFolder">False when a later write to the same folder flushes it anyway.</param>
+    public static void Write(IFileSystem fs, string path, byte[] bytes, bool syncFolder = true)
     {
         string tmp = TempPath(path);
         fs.WriteDurably(tmp, bytes);
         fs.Move(tmp, path, overwrite: true);
         // Without this a power cut can forget the rename even though the data reached the disk.
-        fs.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (syncFolder) fs.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>

@@ -56,14 +56,29 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Writes to a text writer (the console), one line each with its level.</summary>
+/// <summary>
+/// Writes to a text writer (the console), one line each with its level. A console that stops taking lines (a full
+/// disk behind a redirect, a closed pipe) is given up silently: a log line must never break the code that logs it.
+/// </summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink
 {
     private readonly Lock _lock = new();
+    private bool _broken;
 
     public void Write(LogLevel level, string text)
     {
-        lock (_lock) writer.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        lock (_lock)
+        {
+            if (_broken) return;
+            try
+            {
+                writer.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                _broken = true;
+            }
+        }
     }
 }
 

@@ -45,7 +45,7 @@ public partial class CCTVObj : Behaviour
             if (Physics.Raycast(origin, head.right, out hit, defulatLineLength, FirstLayer))
             {
                 // To the origin of what was hit, which may lie before or beyond the point the ray met.
-                leng_Line = Vector3.Distance(hit.transform.position, head.position);
+                leng_Line = Vector3.Distance(CellRun.OriginOf(hit, head.right), head.position);
                 if (hit.gameObject.CompareTag("Player"))
                 {
                     SetBeamEnd();

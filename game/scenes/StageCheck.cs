@@ -4,10 +4,10 @@ namespace Hushwick.Game.Scenes;
 /// What a stage must get right beyond its file's format, checked when the game loads it and by
 /// <c>--check-stages</c>: one goal, reachable on foot from the start with each door opened by its key and each
 /// hole carrying the player to its partner, no key behind its own door, doors in one-cell gaps, nothing placed
-/// on the start cell, no two things in one cell (a bush may grow over a floor item), and no guard's cone on the
-/// start when play begins. Every problem is listed, each naming the file and the entity.
+/// on the start cell, no two things in one cell (a bush may grow over a floor item), and no laser or guard's
+/// cone on the start when play begins. Every problem is listed, each naming the file and the entity.
 /// </summary>
-public static class StageCheck
+public static partial class StageCheck
 {
     /// <summary>Every problem of every stage file in <paramref name="dir"/>, in file order; empty when all are sound.</summary>
     public static List<string> CheckFolder(string dir)
@@ -45,6 +45,8 @@ public static class StageCheck
         if (goals.Count == 0) Problem("objects", "there is no goal");
         if (goals.Count > 1) Problem(goals[1].Path, $"{goals.Count} goals; one is allowed");
 
+        CheckLasers(stage, Problem);
+
         foreach (var door in stage.Objects.Where(o => o.Kind is "door" or "obstacle_door"))
             if (!InGap(stage, door)) Problem(door.Path, $"the {door.Kind} at [{door.Cell.Col}, {door.Cell.Row}] does not stand in a one-cell gap (walls or the edge on both sides)");
 
@@ -52,10 +54,11 @@ public static class StageCheck
         var doorById = stage.Objects.Where(o => o.Kind == "door" && o.Id is not null).ToDictionary(o => o.Id!, StringComparer.Ordinal);
         var keys = stage.Objects.Where(o => o.Kind == "key").ToList();
         var open = new HashSet<string>(StringComparer.Ordinal);
+        var posts = Posts(stage);
         bool[,] reached;
         while (true)
         {
-            reached = Walk(stage, ClosedDoors(doorById, open));
+            reached = Walk(stage, ClosedDoors(doorById, open, posts));
             int before = open.Count;
             foreach (var k in keys)
                 if (reached[k.Cell.Col, k.Cell.Row] && DoorOf(k) is { } d) open.Add(d);
@@ -66,7 +69,7 @@ public static class StageCheck
             if (reached[k.Cell.Col, k.Cell.Row]) continue;
             string? own = DoorOf(k);
             // With its own door open as well, is the key then reachable? Then the door stands between it and the start.
-            bool behindOwn = own is not null && Walk(stage, ClosedDoors(doorById, [.. open, own]))[k.Cell.Col, k.Cell.Row];
+            bool behindOwn = own is not null && Walk(stage, ClosedDoors(doorById, [.. open, own], posts))[k.Cell.Col, k.Cell.Row];
             Problem(k.Path, behindOwn
                 ? $"the key at [{k.Cell.Col}, {k.Cell.Row}] lies behind its own door '{own}'"
                 : $"the key at [{k.Cell.Col}, {k.Cell.Row}] cannot be reached on foot from the start");
@@ -80,10 +83,11 @@ public static class StageCheck
     private static string? DoorOf(StageEntity key) =>
         key.Fields.TryGetProperty("door", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.String ? d.GetString() : null;
 
-    private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open)
+    /// <summary>Cells no one walks through: the doors not yet opened, and <paramref name="solid"/>.</summary>
+    private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open, IEnumerable<(int, int)> solid)
     {
         var openSet = new HashSet<string>(open, StringComparer.Ordinal);
-        var closed = new HashSet<(int, int)>();
+        var closed = new HashSet<(int, int)>(solid);
         foreach (var (id, door) in doors)
             if (!openSet.Contains(id)) closed.Add(door.Cell);
         return closed;
@@ -95,11 +99,6 @@ public static class StageCheck
     /// </summary>
     private static bool[,] Walk(StageFile stage, HashSet<(int, int)> closed)
     {
-        closed = [.. closed, .. stage.Objects.Where(o => StageRoutes.SolidKinds.Contains(o.Kind)).Select(o => o.Cell)];
-        var partner = new Dictionary<(int, int), (int, int)>();
-        var holes = stage.Objects.Where(o => o.Kind == "hole" && o.Id is not null).ToDictionary(o => o.Id!, StringComparer.Ordinal);
-        foreach (var h in holes.Values)
-            if (h.Fields.TryGetProperty("pair", out var pv) && pv.GetString() is { } pair && holes.TryGetValue(pair, out var other)) partner[h.Cell] = other.Cell;
         var seen = new bool[stage.Columns, stage.Rows];
         var queue = new Queue<(int, int)>();
         seen[stage.Start.Col, stage.Start.Row] = true;
@@ -113,9 +112,9 @@ public static class StageCheck
                 if (!stage.IsFloor(nc, nr) || seen[nc, nr] || closed.Contains((nc, nr))) continue;
                 seen[nc, nr] = true;
                 queue.Enqueue((nc, nr));
-                if (partner.TryGetValue((nc, nr), out var exit) && !seen[exit.Item1, exit.Item2])
+                if (Tunnel(stage, (nc, nr)) is { } exit && !seen[exit.Col, exit.Row])
                 {
-                    seen[exit.Item1, exit.Item2] = true;
+                    seen[exit.Col, exit.Row] = true;
                     queue.Enqueue(exit);
                 }
             }
@@ -158,7 +157,8 @@ public static class StageCheck
     /// </summary>
     private static void ConesOnStart(StageFile stage, Action<string, string> problem)
     {
-        var blocked = stage.Objects.Where(o => o.Kind is "door" or "obstacle_door" || StageRoutes.SolidKinds.Contains(o.Kind)).Select(o => o.Cell).ToHashSet();
+        var blocked = Posts(stage);
+        blocked.UnionWith(stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => o.Cell));
         var start = new System.Numerics.Vector2(stage.Start.Col, stage.Start.Row);
         foreach (var g in stage.GuardPlacements)
         {

@@ -13,9 +13,6 @@ public sealed class StageRoutes
     /// <summary>What the search found: the cells from the start to the goal, or the closest it came.</summary>
     public sealed record Result(bool Found, IReadOnlyList<(int Col, int Row)> Cells, (int Col, int Row) Nearest, float NearestDistance, string? Problem)
     {
-        /// <summary>Indices into <see cref="Cells"/> where a key or button is first stepped on.</summary>
-        public IReadOnlyList<int> KeySteps { get; init; } = [];
-
         /// <summary>Indices into <see cref="Cells"/> of holes dived into: the next cell is the partner the player comes out of.</summary>
         public IReadOnlyList<int> Dives { get; init; } = [];
     }
@@ -235,18 +232,14 @@ public sealed class StageRoutes
             if (!from.ContainsKey(s)) break;
         }
         path.Reverse();
-        var keySteps = new List<int>();
         var dives = new List<int>();
-        int taken = 0;
         for (int i = 0; i < path.Count; i++)
         {
             int here = Index(path[i].Item1, path[i].Item2);
-            if ((_opens[here] & ~taken) != 0) keySteps.Add(i);
-            taken |= _opens[here];
             if (_kind[here] == Kind.Hole && i + 1 < path.Count && Index(path[i + 1].Item1, path[i + 1].Item2) == _partner[here]
                 && (dives.Count == 0 || dives[^1] != i - 1)) dives.Add(i);
         }
-        return new Result(true, path, path[^1], 0f, null) { KeySteps = keySteps, Dives = dives };
+        return new Result(true, path, path[^1], 0f, null) { Dives = dives };
     }
 
     private bool IsGoal(int c, int r)

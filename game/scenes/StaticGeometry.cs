@@ -75,6 +75,7 @@ public static class StaticGeometry
         {
             var g = Piece("Wall", wallParent, stage, c0, r0, c1, r1, StageBuilder.WallHeight / 2, StageBuilder.WallHeight);
             g.AddComponent<BoxCollider>().carving = true;
+            g.AddComponent<CellRun>();
         }
     }
 

@@ -188,6 +188,9 @@ public sealed class GameSynthTests
     [InlineData("{ \"sounds\": [ { \"index\": 1, ", "not valid JSON")]
     [InlineData("[1, 2]", "the file must hold one object")]
     [InlineData("{ \"sounds\": {} }", "\"sounds\" must be an array")]
+    // Names no string can hold: once a broken lobby and a silent game stuck past the last stage.
+    [InlineData("""{ "sounds": [ { "index": 1, "name": "\ud800", "voices": [ { "wave": "sine", "notes": [[0, 0.1, 440]] } ] } ] }""", "cannot be read")]
+    [InlineData("""{ "sounds": [ { "\udc00": 1 } ] }""", "cannot be read")]
     public void UnreadableFileLeavesTheGameSilent(string text, string expected)
     {
         _ = new HeadlessHost();

@@ -110,16 +110,30 @@ public sealed class SolverTests
 
     private static string Json(string[] lines) => "[" + string.Join(", ", lines.Select(l => $"\"{l}\"")) + "]";
 
-    [Fact]
-    public void AStageWithNoRouteSaysSoAndNamesTheNearestApproach()
+    // A guard stands in the only corridor, looking down it: every way up is seen.
+    private const string Stared = """
+        {
+          "grid": [ "###", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#S#", "###" ],
+          "guards": [ { "kind": "stay", "at": [1, 2], "facing": 180, "view": { "length": 5, "angle": 60 } } ],
+          "objects": [ { "kind": "goal", "at": [1, 1] } ]
+        }
+        """;
+
+    [Theory]
+    // No way on foot: the plan says so before any attempt.
+    [InlineData(WalledOff, "the goal cannot be reached on foot; the nearest approach is cell [2, 3]")]
+    // A way on foot that the game never lets through: the attempts say why, and how far they got.
+    [InlineData(Stared, "the nearest approach was cell [1, ")]
+    public void AStageWithNoRouteSaysSoAndNamesTheNearestApproach(string json, string expected)
     {
-        var (solver, stage, dir) = Fixture(WalledOff);
+        var (_, stage, dir) = Fixture(json);
         try
         {
+            var solver = new Solver(GameBuildTests.ContentDir, dir) { MaxAttempts = 4 };
             var r = solver.Solve(0, stage);
             Assert.Equal("failed", r.Status);
             Assert.StartsWith("no route found", r.Problem);
-            Assert.Contains("nearest approach is cell [2, 3]", r.Problem);
+            Assert.Contains(expected, r.Problem);
             Assert.Contains("no route found", AuthoringCommands.Table([r]));
         }
         finally { Directory.Delete(dir, true); }

@@ -101,3 +101,33 @@ public sealed class AdOverlayTests
         Assert.Equal(expected, dialog.Answer);
     }
 }
+
+public sealed class AdsWiringTests
+{
+    [Theory]
+    [InlineData("", null, true, false)]                          // a window the player plays in
+    [InlineData("--frames 60", null, true, true)]                // automation closes its ads
+    [InlineData("--headless", null, false, true)]                // headless runs never wait behind an ad
+    [InlineData("--headless --ads on", null, true, true)]
+    [InlineData("--headless", "{ \"ads\": \"on\" }", true, true)]
+    [InlineData("--headless --ads off", "{ \"ads\": \"on\" }", false, true)]
+    [InlineData("", "{ \"autoclose\": 1 }", true, true)]
+    [InlineData("--frames 60 --ads autoclose=0", null, true, false)]
+    [InlineData("", "{ broken", true, false)]                    // named in the log, defaults kept
+    public void TheWindowTheHeadlessHostTheFileAndTheOptionDecide(string line, string? file, bool on, bool autoClose)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hushwick-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (file is not null) File.WriteAllText(Path.Combine(dir, VendorSettings.FileName), file);
+            var o = Hushwick.Desktop.Cli.CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _)!;
+            var log = new Hushwick.Engine.MemoryLogSink();
+            var s = AdsWiring.Settings(o, dir, log);
+            Assert.Equal((on, autoClose), (s.AdsOn, s.AutoClose));
+            Assert.Equal(dir, s.DataDir);
+            Assert.Equal(file == "{ broken", log.Lines.Any(l => l.Text.Contains(VendorSettings.FileName, StringComparison.Ordinal)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

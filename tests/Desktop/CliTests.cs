@@ -21,6 +21,12 @@ public sealed class CliTests
     [InlineData("--stage-map 3", false)]        // the picture's path is missing
     [InlineData("--rewrite", false)]            // only with --solve
     [InlineData("--solve 2 --rewrite --check", false)]
+    [InlineData("--solve all --jobs 8", true)]
+    [InlineData("--jobs 8", false)]             // only with --solve
+    [InlineData("--ads off", true)]
+    [InlineData("--ads fill=0,latency=3,autoclose=1", true)]
+    [InlineData("--ads fill=2", false)]
+    [InlineData("--ads sometimes", false)]
     public void ParsesOrNamesTheProblem(string line, bool ok)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);

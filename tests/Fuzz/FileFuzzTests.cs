@@ -22,7 +22,7 @@ namespace Hushwick.Tests.Fuzz;
 [Collection(FuzzCollection.Name)]
 public sealed class FileFuzzTests : IDisposable
 {
-    private const int QuickIterations = 25;
+    private const int QuickIterations = 50;
     private static readonly DateTime Stamp = new(2026, 12, 23, 10, 15, 0, DateTimeKind.Local);
 
     private readonly TempDir _content = new();
@@ -50,6 +50,8 @@ public sealed class FileFuzzTests : IDisposable
     public static TheoryData<string> ContentFiles() => new()
     {
         "stages/01-first-steps.json",
+        "stages/13-lock-and-key.json",  // guards, a key and its door
+        "stages/14-no-way-back.json",
         "Resources/ScriptCSV.csv",
         "Resources/GameVariable.json",
         "Resources/Sounds.json",
@@ -61,14 +63,18 @@ public sealed class FileFuzzTests : IDisposable
     {
         string path = Path.Combine(_content.Path, relative);
         byte[] original = File.ReadAllBytes(path);
-        var baseline = Boot(NewDataDir(), _content.Path).Complaints;
+        // A stage file is opened directly, as --stage does; the other files are read by every launch.
+        int? stage = relative.StartsWith("stages/", StringComparison.Ordinal)
+            ? Array.IndexOf(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.json").Order(StringComparer.Ordinal).ToArray(), path)
+            : null;
+        var baseline = Boot(NewDataDir(), _content.Path, stage).Complaints;
         string name = Path.GetFileNameWithoutExtension(relative);
         Sample(mutations =>
         {
             File.WriteAllBytes(path, Mutations.Apply(original, mutations));
             try
             {
-                var r = Boot(NewDataDir(), _content.Path);
+                var r = Boot(NewDataDir(), _content.Path, stage);
                 r.AssertPlayable();
                 foreach (string c in r.Complaints.Except(baseline))
                     Assert.True(c.Contains(name, StringComparison.Ordinal), $"a complaint does not name {relative}: {c}");
@@ -160,7 +166,7 @@ public sealed class FileFuzzTests : IDisposable
     }
 
     /// <summary>The game on the headless host over this data folder and content, until its first stage is up.</summary>
-    private static BootResult Boot(string dataDir, string contentDir)
+    private static BootResult Boot(string dataDir, string contentDir, int? startStage = null)
     {
         var log = new MemoryLogSink();
         var services = DesktopServices.Create(dataDir, log, contentDir, clock: new FixedClock(Stamp));
@@ -169,7 +175,7 @@ public sealed class FileFuzzTests : IDisposable
             var host = new HeadlessHost();
             host.World.Services = services.Devices;
             host.World.Log = services.Log;
-            GameBuild.Register(host.World, contentDir);
+            GameBuild.Register(host.World, contentDir, startStage);
             for (int f = 0; f < 1200 && host.World.ActiveScene.BuildIndex < 2; f++) host.Step();
             host.Frames(10);
             bool playable = host.World.ActiveScene.BuildIndex >= 2
@@ -177,6 +183,10 @@ public sealed class FileFuzzTests : IDisposable
             int stage = DataManager.instance?.StageIndex ?? -1;
             var complaints = log.Lines.Where(l => l.Level != LogLevel.Info)
                 .Select(l => (l.Level == LogLevel.Exception ? "exception: " : "") + l.Text).ToList();
+            // The ad pause subscribes to the publisher layer's static events and survives every scene: left alone
+            // it would keep each booted world alive for the rest of the run.
+            if (EngineObject.Live(AdPause.instance)) EngineObject.Destroy(AdPause.instance!.gameObject);
+            host.Step();
             return new BootResult(host.World.ActiveScene.BuildIndex, playable, stage, complaints);
         }
         finally

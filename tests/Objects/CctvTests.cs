@@ -43,6 +43,22 @@ public sealed class CctvTests
         Assert.Equal(new Vector3(length, 0.3f, 0f), Cam._line.GetPosition(1));
     }
 
+    /// <summary>A wall built as one piece over a run of cells stops the beam at the cell it meets, as a wall of single blocks does.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWallEndsTheBeamAtTheCentreOfTheCellItMeets(bool merged)
+    {
+        var f = Open("""
+            { "grid": ["....#", "....#", "S...#", "....#", "....#"], "objects": [
+              { "kind": "cctv", "id": "c", "facing": "right", "length": 6, "at": [0, 0] }
+            ] }
+            """, merged);
+        f.Steps(2);
+        Assert.Equal(merged, Cam.hit.collider.GetComponent<CellRun>() is not null);
+        Assert.Equal(4f, Cam.leng_Line, 0.001);
+    }
+
     [Fact]
     public void HidingInABushDoesNotShieldThePlayerFromTheBeam()
     {
@@ -98,5 +114,27 @@ public sealed class CctvTests
         Assert.False(button.GetComponent<Collider>()!.enabled);
         Assert.Equal(1, f.Plays(17));
         Assert.Equal(1, f.Plays(18));
+    }
+
+    [Fact]
+    public void ASweepingHeadTurnsItsBeamBackAndForthAboutItsFacing()
+    {
+        var f = Open("""
+            { "grid": ["......", "S.....", "......"], "objects": [
+              { "kind": "cctv", "id": "c", "facing": "up", "length": 2, "sweep": 60, "at": [3, 2] }
+            ] }
+            """);
+        float least = float.MaxValue, most = float.MinValue;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Steps(1);
+            var beam = Cam.cctvObj.transform.right;
+            // Degrees from straight up the grid (+z), clockwise seen from above.
+            float angle = MathF.Atan2(beam.X, beam.Z) * 180f / MathF.PI;
+            least = MathF.Min(least, angle);
+            most = MathF.Max(most, angle);
+        }
+        Assert.Equal(-30f, least, 0.5);
+        Assert.Equal(30f, most, 0.5);
     }
 }

@@ -18,7 +18,7 @@ internal sealed class GadgetField
     public StageFile Stage { get; }
     public HeadlessHost Host => Field.Host;
 
-    private GadgetField(string json)
+    private GadgetField(string json, bool? mergedMap)
     {
         Stage = StageFile.Parse(json, "test.json");
         Field = PlayField.Open(field =>
@@ -38,6 +38,7 @@ internal sealed class GadgetField
             for (int i = 0; i < sm.sounds.Length; i++)
                 sm.sounds[i] = new Sound { name = "S" + i, clip = AudioClip.Create("c" + i, 441, 1, 44100), Volumn = 1f };
 
+            if (mergedMap is bool merged) StageBuilder.BuildMap(Stage, field.Content, merged);
             foreach (var e in Stage.Objects) ObjectPrefabs.FromEntity(Stage, e);
             foreach (var g in Stage.GuardPlacements) GuardPrefabs.Build(Stage, g, field.Content);
         });
@@ -46,7 +47,8 @@ internal sealed class GadgetField
         Host.Step();
     }
 
-    public static GadgetField Open(string json) => new(json);
+    /// <summary>The stage's objects and guards; with <paramref name="mergedMap"/> also its floor and walls, merged or cell by cell.</summary>
+    public static GadgetField Open(string json, bool? mergedMap = null) => new(json, mergedMap);
 
     private static Image UiImage(string name, Transform parent)
     {

@@ -56,3 +56,22 @@ public sealed class GadgetStageFileTests
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
     }
 }
+
+public sealed class GadgetStageCheckTests
+{
+    [Theory]
+    // The only way to the goal runs through a tunnel.
+    [InlineData("""{ "grid": ["...", "###", "#.#", "#S#"], "objects": [ { "kind": "goal", "at": [0, 0] }, { "kind": "hole", "id": "a", "pair": "b", "at": [1, 2] }, { "kind": "hole", "id": "b", "pair": "a", "at": [2, 0] } ] }""", null)]
+    // A post in the one-cell corridor closes it.
+    [InlineData("""{ "grid": ["#.#", "#.#", "#S#"], "objects": [ { "kind": "goal", "at": [1, 0] }, { "kind": "alarm", "id": "a", "radius": 2, "at": [1, 1] } ] }""", "objects[0]: the goal at [1, 0] cannot be reached")]
+    // A laser straight over the start, or swept over it, or shielded from it by a wall.
+    [InlineData("""{ "grid": ["...", ".S."], "objects": [ { "kind": "goal", "at": [1, 0] }, { "kind": "cctv", "id": "c", "facing": "down", "length": 3, "at": [1, 0] } ] }""", "objects[1]: the laser of the cctv at [1, 0] crosses the start cell")]
+    [InlineData("""{ "grid": [".....", ".....", ".S..."], "objects": [ { "kind": "goal", "at": [4, 0] }, { "kind": "cctv", "id": "c", "facing": "right", "length": 4, "sweep": 120, "at": [0, 0] } ] }""", "objects[1]: the laser of the cctv at [0, 0] crosses the start cell")]
+    [InlineData("""{ "grid": ["...", ".#.", ".S."], "objects": [ { "kind": "goal", "at": [2, 0] }, { "kind": "cctv", "id": "c", "facing": "down", "length": 3, "at": [1, 0] } ] }""", null)]
+    public void ObjectsTakePartInTheAuthorsCheck(string json, string? problem)
+    {
+        var problems = StageCheck.Check(StageFile.Parse(json, "s.json"));
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("s.json: " + problem, StringComparison.Ordinal));
+    }
+}

@@ -44,24 +44,29 @@ public sealed class PadAndHoleTests
         Assert.Equal(1, f.Plays(17));
     }
 
-    [Fact]
-    public void SteppingOffWithinAFrameKeepsTheBoostButNotTheSoundOrTheSink()
+    /// <summary>Off within a frame: the boost without the press's sound or sink. Off mid-press: the sink stops where it is and rises, never grey.</summary>
+    [Theory]
+    [InlineData(1, 0, 0f, 0f)]
+    [InlineData(6, 1, -0.09f, -0.03f)]
+    public void SteppingOffEarlyKeepsTheBoostAndCutsThePressShort(int framesOn, int sounds, float lowestFrom, float lowestTo)
     {
         var f = Open(Pad);
         var pad = The<SpeedObj>("SpeedPad");
         Put(f.Cell(2, 0));
-        f.Steps(1);
+        f.Steps(framesOn);
         Put(f.Cell(4, 0));
         float lowest = 0f;
         for (int i = 0; i < 40; i++)
         {
             f.Steps(1);
             lowest = MathF.Min(lowest, pad.transform.localPosition.Y);
+            Assert.NotEqual(Grey, pad._material.color);
         }
         Assert.True(ThePlayer.isFast);
-        Assert.Equal(0, f.Plays(17) + f.Plays(19));
-        Assert.Equal(0f, lowest);
-        Assert.Equal(Color.White, pad._material.color);
+        Assert.Equal(sounds, f.Plays(17));
+        Assert.Equal(sounds, f.Plays(19));
+        Assert.InRange(lowest, lowestFrom, lowestTo);
+        Assert.Equal(0f, pad.transform.localPosition.Y, 0.0001);
         Assert.Single(f.Haptics);
     }
 

@@ -166,5 +166,12 @@ public sealed class DataFileBoundaryTests : IDisposable
         sink.Dispose();
         Assert.Equal(3, console.Lines.Count(l => l.Text.StartsWith("line ", StringComparison.Ordinal)));
         Assert.Contains(console.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("stopped taking lines", StringComparison.Ordinal));
+
+        // The console itself redirected to a full disk: the stage builder's log line once broke the stage.
+        var full = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
+        var text = new TextLogSink(full);
+        for (int i = 0; i < 3; i++) text.Write(LogLevel.Warning, "line " + i);
+        try { full.Dispose(); }
+        catch (IOException) { }   // the writer's own unflushed rest
     }
 }

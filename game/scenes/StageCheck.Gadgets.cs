@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Hushwick.Game.Scenes;
+
+/// <summary>The author's checks that the level objects bring: solid posts, tunnels, and no laser over the start.</summary>
+public static partial class StageCheck
+{
+    /// <summary>Cells whose posts (alarms, cameras) no one walks through.</summary>
+    private static HashSet<(int, int)> Posts(StageFile stage)
+        => stage.Objects.Where(o => o.Kind is "alarm" or "cctv").Select(o => o.Cell).ToHashSet();
+
+    /// <summary>Where walking onto the hole at <paramref name="cell"/> comes out, or null when no hole stands there.</summary>
+    private static (int Col, int Row)? Tunnel(StageFile stage, (int, int) cell)
+    {
+        foreach (var hole in stage.Objects)
+        {
+            if (hole.Kind != "hole" || hole.Cell != cell || Text(hole, "pair") is not { } pair) continue;
+            foreach (var other in stage.Objects)
+                if (other.Kind == "hole" && other.Id == pair) return other.Cell;
+        }
+        return null;
+    }
+
+    private static string? Text(StageEntity e, string field)
+        => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>
+    /// A laser crossing the start cell when play begins catches the player before its first step. The beam is
+    /// followed over the grid through its whole sweep; walls and the island's edge stop it.
+    /// </summary>
+    private static void CheckLasers(StageFile stage, Action<string, string> problem)
+    {
+        const float Reach = 0.35f;   // the player's radius and half the beam
+        foreach (var cam in stage.Objects.Where(o => o.Kind == "cctv"))
+        {
+            float length = Number(cam, "length", 0f), sweep = Number(cam, "sweep", 0f);
+            float yaw = ObjectPrefabs.FacingYaw(Text(cam, "facing") ?? "right");
+            var from = stage.CellToWorld(cam.Cell.Col, cam.Cell.Row);
+            bool covers = false;
+            for (float a = -sweep / 2f; a <= sweep / 2f + 0.01f && !covers; a += 2f)
+            {
+                float rad = (yaw + a) * MathF.PI / 180f;
+                float dx = MathF.Cos(rad), dz = -MathF.Sin(rad);
+                for (float t = 0f; t <= length && !covers; t += 0.05f)
+                {
+                    float x = from.X + dx * t, z = from.Z + dz * t;
+                    int col = (int)MathF.Round(x) + stage.Start.Col, row = stage.Start.Row - (int)MathF.Round(z);
+                    if (!stage.IsFloor(col, row)) break;
+                    covers = x * x + z * z < Reach * Reach;
+                }
+            }
+            if (covers) problem(cam.Path, $"the laser of the cctv at [{cam.Cell.Col}, {cam.Cell.Row}] crosses the start cell: it would catch the player before the first step");
+        }
+    }
+
+    private static float Number(StageEntity e, string field, float fallback)
+        => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) ? (float)d : fallback;
+}
