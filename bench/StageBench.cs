@@ -101,6 +101,16 @@ public static class StageBench
         int largest = 0, cells = 0;
         for (int i = 0; i < files.Count; i++)
             if (Cells(files[i].Stage) > cells) { cells = Cells(files[i].Stage); largest = i; }
+        host.World.Scenes.LoadScene(largest + 2);
+        host.Step();
+        var renderers = new List<MeshRenderer>();
+        RenderQuery.Renderers(host.World, renderers);
+        int objects = 0;
+        foreach (var root in host.World.ActiveScene.RootObjects) objects += root.GetComponentsInChildren<Transform>(true).Length;
+        report.Add($"{files[largest].File}: objects in the scene", objects, "");
+        report.Add($"{files[largest].File}: mesh renderers (about one draw each)", renderers.Count, "");
+        report.Add($"{files[largest].File}: colliders", host.World.Physics.ColliderCount, "");
+
         var (us, bytes, frames) = WalkFrames(content, largest, files[largest].Stage);
         report.Add($"stage frame while the player walks ({files[largest].File}, {frames} frames)", us, "us (median)");
         report.Add("stage frame while the player walks, bytes per frame", bytes, "B");
