@@ -99,7 +99,8 @@ public static class GuardBench
         var services = DeviceServices.InMemory();
         services.Text = new ContentTextResources(content, null);
         host.World.Services = services;
-        GameBuild.Register(host.World, content, start, stagesDir);
+        // The crowd watches its start and walls its goal in on purpose.
+        GameBuild.Register(host.World, content, start, stagesDir, checkStages: stagesDir is null);
         return host;
     }
 

@@ -36,14 +36,15 @@ public static class SdkBench
         services.Text = new ContentTextResources(content, null);
         host.World.Services = services;
         host.World.Audio.Backend = new HeadlessAudioBackend { Recording = false };
-        GameBuild.Register(host.World, content, 1);
+        // The third stage: no tutorial card or skin offer holds the pause, and no interstitial opens yet.
+        GameBuild.Register(host.World, content, 2);
         bool ready = !ads;
         if (ads)
         {
             BrisvaleRuntime.Install(host.World, new VendorSettings { Fill = 1, LoadFail = 0, ShowFail = 0, Latency = 0.5f, InitDelay = 0.5f, AutoClose = true });
             AdsManager.OnInitialized += () => ready = true;
         }
-        while (host.World.ActiveScene.BuildIndex != 3) host.Step();
+        while (host.World.ActiveScene.BuildIndex != 4) host.Step();
         host.Step();
         GameManager.instace!.StartpanelOffSeq();
         double worst = 0;

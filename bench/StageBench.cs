@@ -34,6 +34,9 @@ public static class StageBench
 
     private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
+    /// <summary>The walled room the large synthetic stage repeats.</summary>
+    private const string TiledStage = "15-hedge-row.json";
+
     public static void Run(BenchReport report, bool quick)
     {
         string content = ContentDir();
@@ -44,7 +47,7 @@ public static class StageBench
         var game = GameBuild.Register(host.World, content);
         var files = GameBuild.LoadStages(Path.Combine(content, "stages"));
         int synthetic = host.World.Scenes.sceneCountInBuildSettings;
-        var large = Tiled(files, "11-dead-ends.json", 4, 4);
+        var large = Tiled(files, TiledStage, 4, 4);
         host.World.Scenes.AddToBuild("synthetic", _ => StageBuilder.Build(large, game));
         while (host.World.ActiveScene.BuildIndex != 2) host.Step();
         host.Step();
@@ -84,9 +87,9 @@ public static class StageBench
         report.Add($"stage build frames, warm: collections in {warm.Count}", warmGc, "GCs");
 
         // A large stage: the 11×17 dead ends tiled four by four (44×68).
-        int baseCells = Cells(files.First(f => f.File == "11-dead-ends.json").Stage);
+        int baseCells = Cells(files.First(f => f.File == TiledStage).Stage);
         int largeCells = Cells(large);
-        double smallWarm = BuildTimes(host, files.FindIndex(f => f.File == "11-dead-ends.json") + 2, 1, out _).Min();
+        double smallWarm = BuildTimes(host, files.FindIndex(f => f.File == TiledStage) + 2, 1, out _).Min();
         var largeTimes = BuildTimes(host, synthetic, quick ? 3 : 8, out int largeGc);
         report.Add($"synthetic {large.Columns}x{large.Rows} stage ({largeCells} cells) build, first", largeTimes[0], "ms");
         double largeWarm = largeTimes.Skip(1).Order().ElementAt((largeTimes.Count - 1) / 2);
@@ -98,6 +101,16 @@ public static class StageBench
         int largest = 0, cells = 0;
         for (int i = 0; i < files.Count; i++)
             if (Cells(files[i].Stage) > cells) { cells = Cells(files[i].Stage); largest = i; }
+        host.World.Scenes.LoadScene(largest + 2);
+        host.Step();
+        var renderers = new List<MeshRenderer>();
+        RenderQuery.Renderers(host.World, renderers);
+        int objects = 0;
+        foreach (var root in host.World.ActiveScene.RootObjects) objects += root.GetComponentsInChildren<Transform>(true).Length;
+        report.Add($"{files[largest].File}: objects in the scene", objects, "");
+        report.Add($"{files[largest].File}: mesh renderers (about one draw each)", renderers.Count, "");
+        report.Add($"{files[largest].File}: colliders", host.World.Physics.ColliderCount, "");
+
         var (us, bytes, frames) = WalkFrames(content, largest, files[largest].Stage);
         report.Add($"stage frame while the player walks ({files[largest].File}, {frames} frames)", us, "us (median)");
         report.Add("stage frame while the player walks, bytes per frame", bytes, "B");

@@ -46,7 +46,7 @@ internal static class Program
 
         // The game's own runs go first, in their own processes, before this one has a window.
         if (part is "all" or "launch") LaunchBench.Run(width, height, quick ? 3 : 7);
-        if (part is "all" or "stages") StageRunBench.Run(width, height, quick ? 2 : 5);
+        if (part is "all" or "stages") StageRunBench.Run(width, height, quick ? 2 : 4);
         if (part is not ("all" or "scene")) return 0;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -34,11 +34,14 @@ internal static class StageRunBench
 
             string[] args = ["--script", scriptPath, "--no-audio", "--window", $"{width}x{height}", "--data-dir", Path.Combine(dir, "data"), "--frame-times", times];
             GameProcess.TimeToLine(GameProcess.Executable(), args, "\u0000", out int exit, out string output);
-            if (exit != 0 || !File.Exists(times))
+            if (!File.Exists(times))
             {
                 Console.WriteLine($"stage run: the game ended with exit code {exit}; no figures\n{output}");
                 return;
             }
+            // Replays are timed for the headless host; in a window one can miss its goal. The frames up to there still count.
+            if (exit != 0)
+                Console.WriteLine($"stage run: the run stopped early (exit code {exit}): {output.Split('\n').LastOrDefault(l => l.Contains("script failed", StringComparison.Ordinal))?.Trim()}");
             Report(File.ReadAllLines(times), stages);
         }
         finally

@@ -151,38 +151,6 @@ public sealed class RunWatch
     }
 }
 
-/// <summary>Plane geometry of a vision cone: a circular sector around a forward direction.</summary>
-public static class ConeGeometry
-{
-    /// <summary>Distance from <paramref name="p"/> to the sector (0 inside it).</summary>
-    public static float Distance(Vector2 p, Vector2 apex, Vector2 forward, float radius, float angleDegrees)
-    {
-        var d = p - apex;
-        float len = d.Length();
-        if (forward.LengthSquared() < 1e-8f) forward = Vector2.UnitY;
-        forward = Vector2.Normalize(forward);
-        float half = MathF.Min(angleDegrees, 360f) * 0.5f * MathF.PI / 180f;
-        if (len < 1e-6f) return 0f;
-        float off = MathF.Acos(Math.Clamp(Vector2.Dot(d / len, forward), -1f, 1f));
-        if (off <= half) return MathF.Max(0f, len - radius);
-        // Outside the opening: the nearest point lies on one of the two edges.
-        float best = float.PositiveInfinity;
-        foreach (float side in (ReadOnlySpan<float>)[half, -half])
-        {
-            var edge = Rotate(forward, side);
-            float t = Math.Clamp(Vector2.Dot(d, edge), 0f, radius);
-            best = MathF.Min(best, Vector2.Distance(d, edge * t));
-        }
-        return best;
-    }
-
-    public static Vector2 Rotate(Vector2 v, float radians)
-    {
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
-    }
-}
-
 /// <summary>A pointer event of a recorded run, on the frame it happens (frames counted as in <see cref="StageSession"/>).</summary>
 public readonly record struct PointerEvent(int Frame, ScriptOp Op, float X = 0, float Y = 0);
 

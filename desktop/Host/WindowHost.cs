@@ -29,6 +29,8 @@ internal static class WindowHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
         RaylibLog.Install(log);
+        // Full collections run beside the game instead of stopping a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var saved = WindowPlacement.Load(services.DataDir);
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
@@ -41,9 +43,16 @@ internal static class WindowHost
         {
             var w = new World(seed);
             var h = GameHost.Compose(w, o, services);
-            var r = GameHost.CreateRenderer(log);
-            r.Prepare(contentDir);
-            return (w, h, r);
+            // The publisher layer reads its settings in the first frame; read here, they are ready (and its reader compiled).
+            var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
+            var preparing = Task.Run(() =>
+            {
+                var r = GameHost.CreateRenderer(log);
+                r.Prepare(contentDir);
+                return r;
+            });
+            Task.WaitAll(settings, preparing);
+            return (w, h, preparing.Result);
         });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);

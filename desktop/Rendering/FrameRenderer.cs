@@ -48,7 +48,8 @@ public sealed class FrameRenderer : IFrameRenderer
     public void Prepare(string contentDir)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
-        RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly);
+        // Nothing waits for this: a picture asked for before it is drawn is waited for, or drawn, then.
+        _ = Task.Run(() => RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly));
         var log = _log ?? (World.HasCurrent ? World.Current.Log : null);
         var fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
         if (World.HasCurrent) fonts.PrepareAhead(FontSlots.ForLanguage(World.Current.Services.Language.Language));

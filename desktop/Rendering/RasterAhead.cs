@@ -20,9 +20,12 @@ internal static class RasterAhead
         s_drawn.GetOrAdd((source, width, height), key => Task.Run(() => SpriteTextures.Raster(key.Source, key.Width, key.Height)));
     }
 
-    /// <summary>The pixels drawn ahead for this size (waiting for them if they are under way), or null.</summary>
+    /// <summary>Whether this size was drawn or is being drawn ahead.</summary>
+    public static bool Has(SpriteSource source, int width, int height) => s_drawn.ContainsKey((source, width, height));
+
+    /// <summary>The pixels drawn ahead for this size (waiting for them if they are under way), or null; they are not kept.</summary>
     public static SpriteTextures.Pixels? Take(SpriteSource source, int width, int height)
-        => s_drawn.TryGetValue((source, width, height), out var task) ? task.GetAwaiter().GetResult() : null;
+        => s_drawn.TryRemove((source, width, height), out var task) ? task.GetAwaiter().GetResult() : null;
 
     /// <summary>
     /// Draws ahead, at their own pixel size, the sprites held in static fields (single or in arrays) of the types of

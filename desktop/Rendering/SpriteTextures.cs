@@ -95,7 +95,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         if (sprite is null || sprite.source.IsFile || _entries.ContainsKey(sprite) || !_wantedSet.Add(sprite)) return;
         float scale = 1f;
-        while (scale < pixelScale * 0.95f && Math.Max(sprite.width, sprite.height) * scale * 2f <= MaxSide) scale *= 2f;
+        // Drawn ahead at its own size, it shows that at once; Get then has a sharper copy drawn on a worker.
+        if (!RasterAhead.Has(sprite.source, Side(sprite.width, 1f), Side(sprite.height, 1f)))
+            while (scale < pixelScale * 0.95f && Math.Max(sprite.width, sprite.height) * scale * 2f <= MaxSide) scale *= 2f;
         _wanted.Add((sprite, scale));
     }
 

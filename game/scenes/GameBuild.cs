@@ -9,16 +9,17 @@ public static class GameBuild
 
     /// <summary>
     /// Reads the stage files (from <paramref name="stagesDir"/>, else the content's stages folder) and the tuning
-    /// asset and adds every scene to <paramref name="world"/>'s build.
+    /// asset and adds every scene to <paramref name="world"/>'s build. Without <paramref name="checkStages"/> a
+    /// stage that fails the stage checks is built as it stands (benches that crowd a stage on purpose).
     /// </summary>
-    public static GameContent Register(World world, string contentDir, int? startStage = null, string? stagesDir = null)
+    public static GameContent Register(World world, string contentDir, int? startStage = null, string? stagesDir = null, bool checkStages = true)
     {
         var previous = World.HasCurrent ? World.Current : null;
         World.Current = world;
         Instances.Reset();   // a new build is a new run: no instance of an earlier world carries over
         try
         {
-            var stages = LoadStages(stagesDir ?? Path.Combine(contentDir, "stages"));
+            var stages = LoadStages(stagesDir ?? Path.Combine(contentDir, "stages"), checkStages);
             var content = new GameContent(contentDir)
             {
                 GameVariable = GameVariable.Load(world.Services.Text, Math.Max(1, stages.Count)),
@@ -53,8 +54,8 @@ public static class GameBuild
         return result;
     }
 
-    /// <summary>Every stage file; one that cannot be used is replaced by a plain room that names the problem.</summary>
-    public static List<(string File, StageFile Stage, string? Problem)> LoadStages(string dir)
+    /// <summary>Every stage file; one that cannot be used or fails the stage checks is replaced by a plain room that names the problem.</summary>
+    public static List<(string File, StageFile Stage, string? Problem)> LoadStages(string dir, bool check = true)
     {
         var list = new List<(string, StageFile, string?)>();
         if (!Directory.Exists(dir))
@@ -68,7 +69,10 @@ public static class GameBuild
             string name = Path.GetFileName(path);
             try
             {
-                list.Add((name, StageFile.Load(path), null));
+                var stage = StageFile.Load(path);
+                var problems = check ? StageCheck.Check(stage) : [];
+                foreach (string problem in problems) Log.Error(problem);
+                list.Add(problems.Count == 0 ? (name, stage, null) : (name, Fallback(name), problems[0]));
             }
             catch (StageFileException e)
             {

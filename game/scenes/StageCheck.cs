@@ -1,10 +1,11 @@
 namespace Hushwick.Game.Scenes;
 
 /// <summary>
-/// What an author checks before shipping a stage (<c>--check-stages</c>): one goal, reachable on foot from the
-/// start with each door opened by its key, no key behind its own door, doors in one-cell gaps, nothing placed
-/// on the start cell, no laser over the start. Posts (alarms, cameras) are solid and tunnels connect their two holes.
-/// Every problem is listed, each naming the file and the entity.
+/// What a stage must get right beyond its file's format, checked when the game loads it and by
+/// <c>--check-stages</c>: one goal, reachable on foot from the start with each door opened by its key and each
+/// hole carrying the player to its partner, no key behind its own door, doors in one-cell gaps, nothing placed
+/// on the start cell, no two things in one cell (a bush may grow over a floor item), and no laser or guard's
+/// cone on the start when play begins. Every problem is listed, each naming the file and the entity.
 /// </summary>
 public static partial class StageCheck
 {
@@ -37,6 +38,8 @@ public static partial class StageCheck
 
         foreach (var e in all)
             if (e.Cell == stage.Start) Problem(e.Path, $"a {e.Kind} stands on the start cell [{e.Cell.Col}, {e.Cell.Row}]");
+        SharedCells(stage, Problem);
+        ConesOnStart(stage, Problem);
 
         var goals = stage.Objects.Where(o => o.Kind == "goal").ToList();
         if (goals.Count == 0) Problem("objects", "there is no goal");
@@ -90,7 +93,10 @@ public static partial class StageCheck
         return closed;
     }
 
-    /// <summary>Floor cells reachable from the start by steps to the four neighbours, never through a closed door.</summary>
+    /// <summary>
+    /// Floor cells reachable from the start by steps to the four neighbours, never through a closed door or a
+    /// post; stepping into a hole comes out of its partner.
+    /// </summary>
     private static bool[,] Walk(StageFile stage, HashSet<(int, int)> closed)
     {
         var seen = new bool[stage.Columns, stage.Rows];
@@ -114,6 +120,70 @@ public static partial class StageCheck
             }
         }
         return seen;
+    }
+
+    /// <summary>Floor items a bush may grow over; anything else shares its cell with nothing.</summary>
+    private static readonly HashSet<string> UnderBush = new(StringComparer.Ordinal) { "key", "branch", "alarm_button", "cctv_button", "speed_pad" };
+
+    /// <summary>Kinds a guard cannot stand in: solid ones, and doors that would shut on it.</summary>
+    private static readonly HashSet<string> NoGuard = new(StringComparer.Ordinal) { "alarm", "cctv", "door", "obstacle_door", "goal", "hole" };
+
+    private static void SharedCells(StageFile stage, Action<string, string> problem)
+    {
+        var byCell = new Dictionary<(int, int), StageEntity>();
+        foreach (var o in stage.Objects)
+        {
+            if (!byCell.TryGetValue(o.Cell, out var first))
+            {
+                byCell[o.Cell] = o;
+                continue;
+            }
+            bool bushOverItem = (first.Kind == "bush" && UnderBush.Contains(o.Kind)) || (o.Kind == "bush" && UnderBush.Contains(first.Kind));
+            if (!bushOverItem) problem(o.Path, $"the {o.Kind} at [{o.Cell.Col}, {o.Cell.Row}] shares its cell with {first.Path} (a {first.Kind})");
+        }
+        var guardAt = new Dictionary<(int, int), StageEntity>();
+        foreach (var g in stage.Guards)
+        {
+            if (guardAt.TryGetValue(g.Cell, out var other)) problem(g.Path, $"the guard at [{g.Cell.Col}, {g.Cell.Row}] shares its cell with {other.Path}");
+            else guardAt[g.Cell] = g;
+            if (byCell.TryGetValue(g.Cell, out var o) && NoGuard.Contains(o.Kind)) problem(g.Path, $"the guard at [{g.Cell.Col}, {g.Cell.Row}] stands in {o.Path} (a {o.Kind})");
+        }
+    }
+
+    /// <summary>
+    /// A guard that sees the start when play begins catches the player before the first move. The cone is the
+    /// guard's as placed (its facing, length and angle) against the player's body on the start cell, and it sees
+    /// there only along a clear line from its post to the start over open floor (walls, doors and posts block).
+    /// </summary>
+    private static void ConesOnStart(StageFile stage, Action<string, string> problem)
+    {
+        var blocked = Posts(stage);
+        blocked.UnionWith(stage.Objects.Where(o => o.Kind is "door" or "obstacle_door").Select(o => o.Cell));
+        var start = new System.Numerics.Vector2(stage.Start.Col, stage.Start.Row);
+        foreach (var g in stage.GuardPlacements)
+        {
+            if (g.ViewLength is not float length) continue;
+            var apex = new System.Numerics.Vector2(g.Cell.Col, g.Cell.Row);
+            // Facing 0 looks towards row 0; in (column, row) a yaw θ looks along (sin θ, −cos θ).
+            float yaw = g.Facing * MathF.PI / 180f;
+            var forward = new System.Numerics.Vector2(MathF.Sin(yaw), -MathF.Cos(yaw));
+            float reach = MathF.Min(length, Fov.SightRange);
+            if (ConeGeometry.Distance(start, apex, forward, reach, g.ViewAngle) > PlayerPrefab.Radius) continue;
+            if (!ClearLine(stage, apex, start, blocked)) continue;
+            problem(g.Path, $"the {g.Kind} guard at [{g.Cell.Col}, {g.Cell.Row}] sees the start cell [{stage.Start.Col}, {stage.Start.Row}] when play begins; turn it or move it");
+        }
+    }
+
+    private static bool ClearLine(StageFile stage, System.Numerics.Vector2 from, System.Numerics.Vector2 to, HashSet<(int, int)> blocked)
+    {
+        float length = System.Numerics.Vector2.Distance(from, to);
+        for (float d = 0.05f; d < length; d += 0.05f)
+        {
+            var p = System.Numerics.Vector2.Lerp(from, to, d / length);
+            int c = (int)MathF.Round(p.X), r = (int)MathF.Round(p.Y);
+            if (!stage.IsFloor(c, r) || blocked.Contains((c, r))) return false;
+        }
+        return true;
     }
 
     private static readonly (int, int)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];

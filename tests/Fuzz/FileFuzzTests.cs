@@ -50,8 +50,8 @@ public sealed class FileFuzzTests : IDisposable
     public static TheoryData<string> ContentFiles() => new()
     {
         "stages/01-first-steps.json",
-        "stages/03-courtyard.json",    // guards, a key and its door
-        "stages/14-the-keep.json",
+        "stages/13-lock-and-key.json",  // guards, a key and its door
+        "stages/14-no-way-back.json",
         "Resources/ScriptCSV.csv",
         "Resources/GameVariable.json",
         "Resources/Sounds.json",

@@ -13,14 +13,14 @@ public sealed class CaughtReplayTests
 
     public static TheoryData<string, string, string> Replays => new()
     {
-        // Runs left into the patrol's column and waits for it to come back down.
-        { StageGuards.Walk, "03-courtyard.json", "drag 540 960 240 960 0.1\nhold 2.2\nrelease" },
-        // Runs right and up into the watcher's cone.
-        { StageGuards.Stay, "05-long-hall.json", "drag 540 960 840 960 0.1\nhold 1.0\nmove 540 1260\nhold 0.6\nrelease" },
-        // Walks quietly up the spine and stands where the turner's sweep comes round.
-        { StageGuards.Turn, "09-the-spine.json", "drag 540 960 540 1080 0.1\nhold 11.7\nrelease" },
-        // Runs past the sleeper and stops: it wakes and comes.
-        { StageGuards.Sleep, "02-the-bend.json", "drag 540 960 540 1260 0.1\nhold 3.5\nrelease" },
+        // Runs up into the hall and stands on the patrol's beat.
+        { StageGuards.Walk, "05-leaf-cover.json", "drag 540 960 540 1260 0.1\nhold 2.7\nrelease" },
+        // Runs up and right into the watcher's cone.
+        { StageGuards.Stay, "13-lock-and-key.json", "drag 540 960 540 1260 0.1\nhold 2.2\nmove 840 960\nhold 1.0\nrelease" },
+        // Walks quietly up the west wall and stands in the gap where the turner's sweep comes round.
+        { StageGuards.Turn, "12-round-and-round.json", "drag 540 960 540 1080 0.1\nhold 6.2\nrelease" },
+        // Runs up into the hall between the sleepers and stops: they wake and come.
+        { StageGuards.Sleep, "14-no-way-back.json", "drag 540 960 540 1260 0.1\nhold 2.0\nrelease" },
     };
 
     [Theory]

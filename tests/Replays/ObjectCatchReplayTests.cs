@@ -12,34 +12,32 @@ public sealed class ObjectCatchReplayTests
 {
     private const float Step = 1f / 60f;
 
-    /// <summary>Stage 6: skirts its laser's button and runs up into the beam.</summary>
+    /// <summary>Stage 8: leaves its laser's button be and runs straight up into the beam.</summary>
     private const string IntoTheLaser = """
-        until scene 7 20
+        until scene 9 20
         wait 1.2
         tap 540 600
         wait 0.6
-        drag 540 960 840 960 0.1
-        hold 0.5
-        move 540 1260
-        hold 2.0
+        drag 540 960 540 1260 0.1
+        hold 3.5
         """;
 
-    /// <summary>Stage 7: walks quietly up to the middle island and stands on the branch by the sleeper, which wakes and comes.</summary>
+    /// <summary>Stage 14: walks quietly up into the hall and steps right onto the branch by the sleeper, which wakes and comes.</summary>
     private const string BranchBySleeper = """
-        until scene 8 20
+        until scene 15 20
         wait 1.2
         tap 540 600
-        wait 0.8
-        tap 540 960
         wait 0.6
-        drag 540 960 536 1080 0.1
-        hold 5.6
+        drag 540 960 540 1080 0.1
+        hold 4.2
+        move 660 960
+        hold 1.4
         release
         """;
 
     [Theory]
-    [InlineData("06-back-door.json", IntoTheLaser, false)]
-    [InlineData("07-stepping-stones.json", BranchBySleeper, true)]
+    [InlineData("08-red-line.json", IntoTheLaser, false)]
+    [InlineData("14-no-way-back.json", BranchBySleeper, true)]
     public void ACatchReopensTheSameStageWithTheSaveUnchanged(string file, string script, bool byGuard)
     {
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));

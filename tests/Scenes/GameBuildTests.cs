@@ -123,6 +123,8 @@ public sealed class GameBuildTests
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == 3, "second stage opens", 600);
         host.Seconds(1.2f);
         host.Tap(540, 600);
+        host.Seconds(1f);
+        host.Tap(540, 600);     // closes the tutorial card this stage opens
         host.StepUntil(() => host.World.timeScale == 1f, "play begins", 300);
         return host;
     }
@@ -176,13 +178,11 @@ public sealed class GameBuildTests
     [InlineData(0f, -400f)]
     public void RunningAtAnOpenEdgeStaysOnTheIsland(float dx, float dy)
     {
-        const int stage = 6;    // islands with no walls round them
+        const int stage = 15;   // a yard with no walls round it
         var host = Game(startStage: stage);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == stage + 2, "the island stage opens", 600);
         host.Seconds(1.2f);
         host.Tap(540, 600);
-        host.Seconds(1f);
-        host.Tap(540, 600);     // closes the skin this stage gives
         host.StepUntil(() => host.World.timeScale == 1f, "play begins", 300);
         host.Press(540, 900);
         host.Step();

@@ -19,7 +19,7 @@ public sealed class StaticGeometryTests
             "  ....   " ] }
         """;
 
-    public static TheoryData<string> Fixtures => new() { "ragged", "11-dead-ends.json" };
+    public static TheoryData<string> Fixtures => new() { "ragged", "16-sunny-yard.json" };
 
     private static StageFile Load(string fixture) => fixture == "ragged"
         ? StageFile.Parse(Ragged, "ragged.json")
@@ -152,7 +152,7 @@ public sealed class StaticGeometryTests
     public void TheWalkableGridOpensWhereAKeyOpensItsDoor()
     {
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
-        int index = stages.FindIndex(s => s.File == "03-courtyard.json");
+        int index = stages.FindIndex(s => s.File == "13-lock-and-key.json");
         var door = stages[index].Stage.Objects.Single(o => o.Kind == "door");
         var host = GameBuildTests.Game(startStage: index);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
