@@ -24,21 +24,28 @@ public sealed class AdPause : Behaviour
         Survivor.Keep(this);
         instance = this;
         // The ad events are static and outlive a world that is dropped without being torn down (every solver
-        // attempt builds a fresh one), so they are hooked once and reach whichever pause is current.
-        if (s_hooked) return;
-        s_hooked = true;
+        // attempt builds a fresh one), so the handlers are static too, reach whichever pause is current, and are
+        // taken off before they go on so there is never more than one of each.
+        Unhook();
         AdsManager.OnBeforeInterstitial += Pause;
         AdsManager.OnAfterInterstitial += Resume;
         AdsManager.OnBeforeRewarded += Pause;
         AdsManager.OnAfterRewarded += Resume;
     }
 
-    private static bool s_hooked;
+    private static void Unhook()
+    {
+        AdsManager.OnBeforeInterstitial -= Pause;
+        AdsManager.OnAfterInterstitial -= Resume;
+        AdsManager.OnBeforeRewarded -= Pause;
+        AdsManager.OnAfterRewarded -= Resume;
+    }
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
+        Unhook();
     }
 
     private static void Pause()
