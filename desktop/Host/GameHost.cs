@@ -176,23 +176,41 @@ public static class GameHost
         if (o.Trace) Trace.Start(traceOut ?? Console.OpenStandardOutput());
         try
         {
+            DesktopServices Create() => DesktopServices.Create(dataDir, console, language: LanguageName(o.Lang));
+            // A window opens on this thread while workers make the services and the world (see WindowHost.Start).
+            WindowHost.Launch? launch = null;
+            HostException? notOpened = null;
+            bool opened = false;
+            if (!o.Headless)
+            {
+                launch = WindowHost.Start(o, Create);
+                try
+                {
+                    WindowHost.Open(o, dataDir, launch);
+                    opened = true;
+                }
+                catch (HostException e) { notOpened = e; }
+            }
             DesktopServices services;
-            try { services = DesktopServices.Create(dataDir, console, language: LanguageName(o.Lang)); }
+            try { services = launch is not null ? launch.Services.GetAwaiter().GetResult() : Create(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (opened) Raylib_cs.Raylib.CloseWindow();
                 stderr.WriteLine($"hushwick: {e.Message}");
                 return ExitCode.CannotRun;
             }
             using (services)
             {
+                if (launch is not null) RaylibLog.Install(services.Log);
                 if (lockWarning is not null) services.Log.Write(LogLevel.Warning, lockWarning);
                 foreach (string path in movedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
                 if (o.ResetSave && movedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
                 try
                 {
+                    if (notOpened is not null) throw notOpened;
                     int code = o.Headless
                         ? HeadlessRunner.Run(o, services, runner, stdout, stderr)
-                        : WindowHost.Run(o, services, runner, stdout, stderr);
+                        : WindowHost.Run(o, services, runner, launch!, stdout, stderr);
                     return services.FlushSave() ? code : ExitCode.SaveFailed;
                 }
                 catch (HostException e)

@@ -13,10 +13,23 @@ internal static unsafe class RaylibLog
 {
     private static ILogSink? s_sink;
     private static List<string>? s_held;
+    private static readonly List<(LogLevel, string)> s_early = new();
+
+    /// <summary>Catches raylib's messages before the game's log exists (the window opens while it is made); <see cref="Install"/> hands them on.</summary>
+    public static void Catch()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
 
     public static void Install(ILogSink sink)
     {
-        s_sink = sink;
+        lock (s_early)
+        {
+            foreach (var (level, text) in s_early) sink.Write(level, text);
+            s_early.Clear();
+            s_sink = sink;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnLog);
     }
@@ -44,7 +57,9 @@ internal static unsafe class RaylibLog
                 held.Add(message);
                 return;
             }
-            s_sink?.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + message);
+            var kind = level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning;
+            if (s_sink is { } sink) sink.Write(kind, "raylib: " + message);
+            else lock (s_early) s_early.Add((kind, "raylib: " + message));
         }
         catch (Exception)
         {

@@ -21,44 +21,71 @@ internal static class WindowHost
     /// <summary>A frame whose wait for the window took this long was a stall (a minimised window blocks raylib), not play.</summary>
     private const double StallSeconds = 0.1;
 
-    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, TextWriter stdout, TextWriter stderr)
+    /// <summary>A window launch under way: the services and then the world made on workers while the window opens here.</summary>
+    internal sealed class Launch
     {
-        var log = services.Log;
-        // Raylib crashes inside InitWindow when GLFW finds no display, so that case is caught first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
-        RaylibLog.Install(log);
-        // Full collections run beside the game instead of stopping a frame.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        var saved = WindowPlacement.Load(services.DataDir);
-        int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
-        int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
+        public required Task<DesktopServices> Services { get; init; }
+        public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer)> Composing { get; init; }
+        public WindowPlacement? Saved { get; set; }
+    }
 
-        // Opening the window takes a good part of the launch: meanwhile a worker makes the world and its build list
-        // (the stage files read, the shared content made, the sounds set rendering) and reads the renderer's files.
+    /// <summary>
+    /// Starts a window launch: a worker makes the services (the save and the log read) and, from them, the world and
+    /// its build list (the stage files read, the shared content made, the sounds set rendering) and reads the
+    /// renderer's files, while <see cref="Open"/> opens the window on this thread, which is most of a launch.
+    /// </summary>
+    public static Launch Start(Options o, Func<DesktopServices> createServices)
+    {
+        var services = Task.Run(createServices);
         int seed = o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount;
-        string contentDir = (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
-        var composing = Task.Run(() =>
+        var composing = Task.Run(async () =>
         {
+            var s = await services.ConfigureAwait(false);
+            var log = s.Log;
             var w = new World(seed);
-            var h = GameHost.Compose(w, o, services);
+            var h = GameHost.Compose(w, o, s);
             // The publisher layer reads its settings in the first frame; read here, they are ready (and its reader compiled).
             var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
             var preparing = Task.Run(() =>
             {
                 var r = GameHost.CreateRenderer(log);
-                r.Prepare(contentDir);
+                r.Prepare(ContentDir(s));
                 return r;
             });
-            Task.WaitAll(settings, preparing);
+            await Task.WhenAll(settings, preparing).ConfigureAwait(false);
             return (w, h, preparing.Result);
         });
+        return new Launch { Services = services, Composing = composing };
+    }
 
+    private static string ContentDir(DesktopServices services) => (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
+
+    /// <summary>Opens the window (the size remembered in <paramref name="dataDir"/> unless the options give one).</summary>
+    public static void Open(Options o, string dataDir, Launch launch)
+    {
+        // Raylib crashes inside InitWindow when GLFW finds no display, so that case is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
+        RaylibLog.Catch();
+        var saved = launch.Saved = WindowPlacement.Load(dataDir);
+        int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
+        int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             throw new HostException("cannot open a window (is there a display?); --headless runs without one");
+    }
+
+    /// <summary>Runs the game in the window <see cref="Open"/> opened, once the launch's services are <paramref name="services"/>.</summary>
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch, TextWriter stdout, TextWriter stderr)
+    {
+        var log = services.Log;
+        RaylibLog.Install(log);
+        // Full collections run beside the game instead of stopping a frame.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        var saved = launch.Saved;
+        string contentDir = ContentDir(services);
 
         // Automated runs (a frame count or a script) must not depend on where the desktop's focus is,
         // and do not overwrite the remembered window placement.
@@ -78,7 +105,7 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            (world, hooks, renderer) = composing.GetAwaiter().GetResult();
+            (world, hooks, renderer) = launch.Composing.GetAwaiter().GetResult();
             World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);

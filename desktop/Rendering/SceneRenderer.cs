@@ -76,6 +76,8 @@ internal sealed partial class SceneRenderer : IDisposable
         _gfx = gfx;
         _textures = textures;
         _fonts = fonts;
+        // Drawn on workers meanwhile, they are ready when the first stage shows its shadows and effects.
+        foreach (var s in (Sprite[])[_softDot, _shadowDot, _leaf, _sparkle, _square]) RasterAhead.Start(s.source, s.width, s.height);
     }
 
     public void Render(World world, int width, int height)

@@ -72,6 +72,13 @@ public class MapMakeManager : Behaviour
     // Each stage scene holds a tool; the two 4 MB grids pass from one to the next instead of being allocated anew.
     private static bool[,]? s_spareDisable, s_spareAble;
 
+    /// <summary>Makes the grids the first run will take, ahead of it (at launch), so the first stage's build does not.</summary>
+    public static void PrepareGrids()
+    {
+        if (Volatile.Read(ref s_spareDisable) is null) Interlocked.CompareExchange(ref s_spareDisable, new bool[GridSize, GridSize], null);
+        if (Volatile.Read(ref s_spareAble) is null) Interlocked.CompareExchange(ref s_spareAble, new bool[GridSize, GridSize], null);
+    }
+
     private void NewGrids()
     {
         walkDisableExist ??= Interlocked.Exchange(ref s_spareDisable, null) ?? new bool[GridSize, GridSize];

@@ -23,25 +23,40 @@ public sealed class AdPause : Behaviour
         if (Survivor.RemoveIfCopy(instance, this)) return;
         Survivor.Keep(this);
         instance = this;
+        // The ad events are static and outlive a world that is dropped without being torn down (every solver
+        // attempt builds a fresh one), so the handlers are static too, reach whichever pause is current, and are
+        // taken off before they go on so there is never more than one of each.
+        Unhook();
         AdsManager.OnBeforeInterstitial += Pause;
         AdsManager.OnAfterInterstitial += Resume;
         AdsManager.OnBeforeRewarded += Pause;
         AdsManager.OnAfterRewarded += Resume;
     }
 
-    protected override void OnDestroy()
+    private static void Unhook()
     {
-        if (instance != this) return;
-        instance = null;
         AdsManager.OnBeforeInterstitial -= Pause;
         AdsManager.OnAfterInterstitial -= Resume;
         AdsManager.OnBeforeRewarded -= Pause;
         AdsManager.OnAfterRewarded -= Resume;
     }
 
-    private void Pause() => _adShowing = true;
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        Unhook();
+    }
 
-    private void Resume() => _adShowing = false;
+    private static void Pause()
+    {
+        if (instance is { } p) p._adShowing = true;
+    }
+
+    private static void Resume()
+    {
+        if (instance is { } p) p._adShowing = false;
+    }
 
     // The switch happens at the end of the frame, once the game has set the time scale it wants for this frame
     // (a stage that opens under an interstitial sets 0 after asking for it).

@@ -27,6 +27,7 @@ public static class GameBuild
             };
             // The lobby needs them; they render while the splash plays.
             content.RenderSoundsAhead();
+            MapMakeManager.PrepareGrids();
             var scenes = world.Scenes;
             scenes.AddToBuild(SplashBuilder.SceneName, _ => SplashBuilder.Build());
             scenes.AddToBuild(LobbyName, _ => LobbyBuilder.Build(content, startStage));
