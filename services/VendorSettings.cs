@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Hushwick.Engine;
 
 namespace Hushwick.Services;
 
@@ -11,6 +12,9 @@ namespace Hushwick.Services;
 public sealed record VendorSettings
 {
     public const string FileName = "ads.json";
+
+    /// <summary>A settings file is a few lines; anything far larger is not one.</summary>
+    private const int MaxFileBytes = 64 * 1024;
 
     /// <summary>False: the ad network is unreachable; the mediation SDK never reports that it has started.</summary>
     public bool AdsOn { get; init; } = true;
@@ -92,7 +96,7 @@ public sealed record VendorSettings
         if (!File.Exists(path)) return this;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadText(path, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
             var result = this;
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -111,7 +115,8 @@ public sealed record VendorSettings
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        // A name or string with an unpaired surrogate escape throws InvalidOperationException on reading.
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             problem = $"{path}: {e.Message}; the ad stand-ins keep their defaults";
             return this;

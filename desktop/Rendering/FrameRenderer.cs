@@ -92,9 +92,11 @@ public sealed class FrameRenderer : IFrameRenderer
         try
         {
             if (!File.Exists(path)) return rows;
-            foreach (var row in Hushwick.Game.CSVReader.Parse(File.ReadAllText(path))) rows.Add(row);
+            string text = BoundedFile.ReadText(path, Hushwick.Desktop.Services.ContentTextResources.MaxFileBytes);
+            foreach (var row in Hushwick.Game.CSVReader.Parse(text)) rows.Add(row);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The game reads the same table and reports what is wrong with it; the fonts just go without its characters.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log?.Write(LogLevel.Warning, $"caption table {path} could not be read for the fonts: {e.Message}");
         }

@@ -109,18 +109,39 @@ public sealed class ServicesTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ABrokenSettingsFileNamesItselfAndKeepsTheDefaults()
+    public static TheoryData<byte[]> DamagedSettingsFiles => new()
+    {
+        "{ \"fill\": \"lots\" }"u8.ToArray(),
+        "{ \"fi\\ud800ll\": 0.5 }"u8.ToArray(),
+        "{ \"ads\": \"o\\udc00n\" }"u8.ToArray(),
+        new byte[] { (byte)'{', 0xff, (byte)'}' },
+        Array.Empty<byte>(),
+        "[1, 2]"u8.ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSettingsFiles))]
+    public void ADamagedSettingsFileNamesItselfAndKeepsTheDefaults(byte[] contents)
     {
         string path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, "{ \"fill\": \"lots\" }");
+            File.WriteAllBytes(path, contents);
             var s = new VendorSettings().WithFile(path, out string? problem);
-            Assert.Equal(0.9f, s.Fill);
+            Assert.Equal(new VendorSettings(), s);
             Assert.Contains(path, problem, StringComparison.Ordinal);
-            File.WriteAllText(path, "{ \"ads\": \"on\", \"fill\": 0.5, \"init-delay\": 4 }");
-            s = new VendorSettings().WithFile(path, out problem);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void AGoodSettingsFileIsApplied()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "\uFEFF{ \"ads\": \"on\", \"fill\": 0.5, \"init-delay\": 4 }");
+            var s = new VendorSettings().WithFile(path, out string? problem);
             Assert.Null(problem);
             Assert.Equal((0.5f, 4f), (s.Fill, s.InitDelay));
         }
