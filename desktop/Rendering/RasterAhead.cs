@@ -11,21 +11,35 @@ namespace Hushwick.Desktop.Rendering;
 /// </summary>
 internal static class RasterAhead
 {
-    private static readonly ConcurrentDictionary<(SpriteSource Source, int Width, int Height), Task<SpriteTextures.Pixels>> s_drawn = new();
+    // Several sprites can share a shape (a disc under two names): one drawing serves them all, and is kept until
+    // each of them has taken it.
+    private sealed class Drawing(Task<SpriteTextures.Pixels> pixels)
+    {
+        public readonly Task<SpriteTextures.Pixels> Pixels = pixels;
+        public int Waiting;
+    }
 
-    /// <summary>Starts drawing <paramref name="source"/> at this size, unless it is drawn or being drawn already.</summary>
+    private static readonly ConcurrentDictionary<(SpriteSource Source, int Width, int Height), Drawing> s_drawn = new();
+
+    /// <summary>Starts drawing <paramref name="source"/> at this size, unless it is drawn or being drawn already; each call is one later <see cref="Take"/>.</summary>
     public static void Start(SpriteSource source, int width, int height)
     {
         if (source.IsFile) return;
-        s_drawn.GetOrAdd((source, width, height), key => Task.Run(() => SpriteTextures.Raster(key.Source, key.Width, key.Height)));
+        var d = s_drawn.GetOrAdd((source, width, height), key => new Drawing(Task.Run(() => SpriteTextures.Raster(key.Source, key.Width, key.Height))));
+        Interlocked.Increment(ref d.Waiting);
     }
 
     /// <summary>Whether this size was drawn or is being drawn ahead.</summary>
     public static bool Has(SpriteSource source, int width, int height) => s_drawn.ContainsKey((source, width, height));
 
-    /// <summary>The pixels drawn ahead for this size (waiting for them if they are under way), or null; they are not kept.</summary>
+    /// <summary>The pixels drawn ahead for this size (waiting for them if they are under way), or null; they are kept only while another sprite started them too.</summary>
     public static SpriteTextures.Pixels? Take(SpriteSource source, int width, int height)
-        => s_drawn.TryRemove((source, width, height), out var task) ? task.GetAwaiter().GetResult() : null;
+    {
+        var key = (source, width, height);
+        if (!s_drawn.TryGetValue(key, out var d)) return null;
+        if (Interlocked.Decrement(ref d.Waiting) <= 0) s_drawn.TryRemove(new KeyValuePair<(SpriteSource, int, int), Drawing>(key, d));
+        return d.Pixels.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Draws ahead, at their own pixel size, the sprites held in static fields (single or in arrays) of the types of
@@ -37,6 +51,8 @@ internal static class RasterAhead
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+        // A sprite held in two fields is still taken once.
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
@@ -47,10 +63,10 @@ internal static class RasterAhead
                 try { value = field.GetValue(null); }
                 catch (TargetInvocationException) { continue; } // its initialiser failed; the game will say so when it uses it
                 catch (TypeInitializationException) { continue; }
-                if (value is Sprite s) Start(s.source, s.width, s.height);
+                if (value is Sprite s && seen.Add(s)) Start(s.source, s.width, s.height);
                 else if (value is Sprite[] list)
                     foreach (var item in list)
-                        if (item is not null) Start(item.source, item.width, item.height);
+                        if (item is not null && seen.Add(item)) Start(item.source, item.width, item.height);
             }
         }
     }

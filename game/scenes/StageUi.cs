@@ -78,6 +78,8 @@ public sealed class StageUi
     }
 
     // Tints whose middle stays clear, so the player still sees where it stands: green in a bush, earth underground.
+    // Static, so that it is drawn ahead at launch with the game's other pictures.
+    private static readonly Sprite PadRing = Sprite.CreateRing(256, 20, "pad_ring");
     private static readonly Sprite BushVignette = Tinted(Sprite.Create("bush_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#1F7A35"));
     private static readonly Sprite DirtVignette = Tinted(Sprite.Create("dirt_vignette", SpriteSource.Drawn(SpriteShape.Vignette, thickness: 0.3f, softness: 0.45f), 512, 512), Color.FromHex("#5A3B22"));
 
@@ -390,7 +392,7 @@ public sealed class StageUi
             TutorialTexts.Add(Ui.Text("Heading", card, Top, new Vector2(0, -120), new Vector2(780, 130), "", 84, Ui.Ink));
             if (i == 0)
             {
-                Ui.Icon("Pad", card, Sprite.CreateRing(256, 20, "pad_ring"), 300, new Color(0.3f, 0.32f, 0.4f, 0.6f), new Vector2(0, 40));
+                Ui.Icon("Pad", card, PadRing, 300, new Color(0.3f, 0.32f, 0.4f, 0.6f), new Vector2(0, 40));
                 Ui.Icon("Hand", card, Ui.Hand, 180, Ui.Accent, new Vector2(90, -10));
             }
             else
