@@ -211,9 +211,9 @@ internal sealed class TraceHooks : IDisposable
 
     private void OnScene(Scene s) => Trace.Emit("scene", ("index", s.BuildIndex), ("name", s.Name));
 
-    // The store raises this after its write: a change it could only keep in memory is traced as not written.
+    // A traced run waits for the write, so that a change the store could only keep in memory is traced as not written.
     private void OnSave(string key, object value) =>
-        Trace.Emit("save", ("key", key), ("value", value), ("written", _world.Services.Save is not FileSaveStore f || !f.HasUnwrittenChanges));
+        Trace.Emit("save", ("key", key), ("value", value), ("written", _world.Services.Save is not FileSaveStore f || f.WaitForWrites()));
 
     private void OnHaptic(string kind) => Trace.Emit("haptic", ("kind", kind));
 

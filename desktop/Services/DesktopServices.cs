@@ -45,7 +45,7 @@ public sealed class DesktopServices : IDisposable
             var devices = new DeviceServices
             {
                 Clock = clock,
-                Save = new FileSaveStore(dir, clock, log),
+                Save = new FileSaveStore(dir, clock, log) { WritesInBackground = true },
                 Haptics = new GamepadHaptics(rumble),
                 Notifications = new FileNotifications(dir, clock, log),
                 RemoteSettings = new FileRemoteSettings(dir, log, clock: clock),

@@ -19,7 +19,8 @@ public enum SaveSource
 /// (temporary file, flush to disk, rename, flush the folder), and the file it replaces is kept as <c>.bak</c>, the
 /// last good copy: the copy is written in full and renamed over the old one before the main file is replaced, so
 /// at every instant one of the two holds a whole snapshot. A damaged file is renamed aside with a time stamp, out
-/// of the way of later writes.
+/// of the way of later writes. With <see cref="WritesInBackground"/> the same write runs on a thread of its own, so
+/// that the frame that saves does not wait for the disk.
 /// </summary>
 /// <remarks>
 /// File layout: <c>{"format": 1, "values": {"key": {"type": "int", "value": 3}, ...}}</c> with the types
@@ -38,12 +39,17 @@ public sealed class FileSaveStore : ISaveStore
     private readonly IFileSystem _fs;
     private readonly IDeviceClock _clock;
     private readonly ILogSink? _log;
-    private readonly Lock _lock = new();
+    // A monitor rather than a Lock: waiting for the background writer releases it.
+    private readonly object _lock = new();
 
     // The bytes of the main file as this store last read it whole or wrote it; only these are copied into the
     // backup, so a file that lost a value is never rotated over the last good copy.
     private byte[]? _mainBytes;
     private bool _dirty;
+
+    // The newest snapshot the background writer has not taken yet, and whether a writer thread is running.
+    private byte[]? _queued;
+    private bool _writing;
 
     // The backup's values, read when a key in the main file turns out to hold the wrong type.
     private Dictionary<string, object>? _backupValues;
@@ -69,7 +75,14 @@ public sealed class FileSaveStore : ISaveStore
     public string BackupPath { get; }
     public SaveSource LoadedFrom { get; private set; }
 
-    /// <summary>True while a change is held in memory only because the last write failed; the next save or <see cref="Flush"/> retries.</summary>
+    /// <summary>
+    /// Saves return once the snapshot is taken; a writer thread puts it on disk. Saves made while it writes are
+    /// folded into one later write of the newest snapshot. <see cref="Flush"/> and <see cref="WaitForWrites"/>
+    /// wait for it; the thread also keeps the process alive until its write is done.
+    /// </summary>
+    public bool WritesInBackground { get; init; }
+
+    /// <summary>True while a change is held in memory only because the last finished write failed; the next save or <see cref="Flush"/> retries.</summary>
     public bool HasUnwrittenChanges
     {
         get { lock (_lock) return _dirty; }
@@ -85,7 +98,7 @@ public sealed class FileSaveStore : ISaveStore
         lock (_lock) return _values.ContainsKey(key);
     }
 
-    /// <summary>Stores the value and writes the file before returning. A write the disk refuses is logged as an error and retried at the next save.</summary>
+    /// <summary>Stores the value and writes the file (before returning unless <see cref="WritesInBackground"/>). A write the disk refuses is logged as an error and retried at the next save.</summary>
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -135,14 +148,30 @@ public sealed class FileSaveStore : ISaveStore
             if (_values.Remove(key)) WriteLocked();
     }
 
-    /// <summary>Writes again if an earlier write failed. Returns whether everything saved is on disk.</summary>
+    /// <summary>Waits for a background write, then writes again if it or an earlier write failed. Returns whether everything saved is on disk.</summary>
     public bool Flush()
     {
         lock (_lock)
         {
-            if (_dirty) WriteLocked();
+            WaitIdleLocked();
+            if (_dirty) WriteNowLocked(Serialize(_values));
             return !_dirty;
         }
+    }
+
+    /// <summary>Waits for a background write without retrying a failed one. Returns whether everything saved is on disk.</summary>
+    public bool WaitForWrites()
+    {
+        lock (_lock)
+        {
+            WaitIdleLocked();
+            return !_dirty;
+        }
+    }
+
+    private void WaitIdleLocked()
+    {
+        while (_writing) Monitor.Wait(_lock);
     }
 
     /// <summary>
@@ -152,6 +181,8 @@ public sealed class FileSaveStore : ISaveStore
     /// </summary>
     private T Mistyped<T>(string key, object v, T fallback)
     {
+        // A write in flight would otherwise mark its file good after this.
+        WaitIdleLocked();
         _mainBytes = null;
         _backupValues ??= ReadBackupValues();
         if (_backupValues.TryGetValue(key, out var b) && b is T fromBackup)
@@ -173,12 +204,85 @@ public sealed class FileSaveStore : ISaveStore
     private void WriteLocked()
     {
         byte[] bytes = Serialize(_values);
-        if (_mainBytes is not null)
+        if (!WritesInBackground)
+        {
+            WriteNowLocked(bytes);
+            return;
+        }
+        _queued = bytes;
+        if (_writing) return;
+        _writing = true;
+        try
+        {
+            new Thread(WriteQueued) { Name = "save writer", IsBackground = false }.Start();
+        }
+        catch (OutOfMemoryException)
+        {
+            // No thread to be had: write on this one, as without the option.
+            _writing = false;
+            _queued = null;
+            WriteNowLocked(bytes);
+        }
+    }
+
+    private void WriteNowLocked(byte[] bytes) => Finished(bytes, WriteFiles(bytes, _mainBytes));
+
+    private void Finished(byte[] bytes, bool ok)
+    {
+        if (ok) _mainBytes = bytes;
+        _dirty = !ok;
+    }
+
+    // The writer thread: the newest queued snapshot until none is left. The files are written outside the lock so
+    // that the game can keep saving and loading meanwhile; only this thread writes while it runs.
+    private void WriteQueued()
+    {
+        try
+        {
+            while (true)
+            {
+                byte[] bytes;
+                byte[]? backup;
+                lock (_lock)
+                {
+                    if (_queued is null) return;
+                    bytes = _queued;
+                    backup = _mainBytes;
+                    _queued = null;
+                }
+                bool ok;
+                try
+                {
+                    ok = WriteFiles(bytes, backup);
+                }
+                catch (Exception e)
+                {
+                    // Whatever it was, the save is not on disk and that must be known; the next save retries.
+                    ServiceLog.Error(_log, $"could not write the save file {FilePath}: {e.Message}; the change is kept in memory and written at the next save");
+                    ok = false;
+                }
+                lock (_lock) Finished(bytes, ok);
+            }
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                _writing = false;
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
+
+    /// <summary>Rotates <paramref name="backup"/> (the main file as last read or written) into the last good copy, then writes the main file.</summary>
+    private bool WriteFiles(byte[] bytes, byte[]? backup)
+    {
+        if (backup is not null)
         {
             try
             {
                 // Each rename is whole on its own; the main file's write flushes the folder for both.
-                AtomicFile.Write(_fs, BackupPath, _mainBytes, syncFolder: false);
+                AtomicFile.Write(_fs, BackupPath, backup, syncFolder: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -189,13 +293,12 @@ public sealed class FileSaveStore : ISaveStore
         try
         {
             AtomicFile.Write(_fs, FilePath, bytes);
-            _mainBytes = bytes;
-            _dirty = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
             ServiceLog.Error(_log, $"could not write the save file {FilePath}: {e.Message}; the change is kept in memory and written at the next save");
+            return false;
         }
     }
 

@@ -284,6 +284,14 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < binds.Length; i++) setters[i]?.Invoke(binds[i].curve.Evaluate(_time));
     }
 
+    // Engine members that clips animate bind without reflection: compiling a field setter costs tens of
+    // milliseconds the first time, which the splash would pay in its first frame.
+    private static Action<float>? KnownSetter(Component comp, string member) => (comp, member) switch
+    {
+        (CanvasGroup g, nameof(CanvasGroup.alpha)) => v => g.alpha = v,
+        _ => null,
+    };
+
     private Action<float>? BindCurve(CurveBinding b)
     {
         var target = b.path.Length == 0 ? transform : transform.Find(b.path);
@@ -292,6 +300,7 @@ public sealed class Animator : Behaviour
             foreach (var c in target.gameObject.components)
                 if (b.componentType.IsInstanceOfType(c) && !c.destroyed) { comp = c; break; }
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (comp is not null && KnownSetter(comp, b.member) is { } known) return known;
         if (comp is not null)
         {
             var type = comp.GetType();

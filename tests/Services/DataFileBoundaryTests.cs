@@ -91,12 +91,17 @@ public sealed class DataFileBoundaryTests : IDisposable
         Assert.Equal(8, new FileSaveStore(_dir.Path, _clock, _log).Load("StageIndex", 0));
     }
 
-    [Fact]
-    public void TheLastGoodCopyIsNeverMissingWhileSaving()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLastGoodCopyIsNeverMissingWhileSaving(bool inBackground)
     {
-        var store = new FileSaveStore(_dir.Path, _clock, _log);
+        var store = new FileSaveStore(_dir.Path, _clock, _log) { WritesInBackground = inBackground };
+        // Two separate writes, so that both files exist before the watch starts.
         store.Save("StageIndex", 0);
+        Assert.True(store.WaitForWrites());
         store.Save("StageIndex", 1);
+        Assert.True(store.WaitForWrites());
         string main = store.FilePath, bak = store.BackupPath;
 
         // A kill can land between any two system calls; a second thread looking as fast as it can sees what a kill would leave.
@@ -112,6 +117,7 @@ public sealed class DataFileBoundaryTests : IDisposable
         });
         watcher.Start();
         for (int i = 2; i < 600; i++) store.Save("StageIndex", i);
+        Assert.True(store.WaitForWrites());
         done.Set();
         watcher.Join();
         Assert.Equal((0, 0), (missingBak, missingMain));

@@ -184,6 +184,76 @@ public sealed class FileSaveStoreTests : IDisposable
         Assert.False(recovered.Load<bool>("isSoundUse"));
     }
 
+    [Fact]
+    public void QuittingWaitsForTheBackgroundWriteAndReportsItsFailure()
+    {
+        var fs = new GatedFileSystem();
+        var store = new FileSaveStore(_dir.Path, _clock, _log, FileSaveStore.DefaultFileName, fs) { WritesInBackground = true };
+        store.Save("StageIndex", 1);
+        store.Save("StageIndex", 2);
+        Assert.True(store.WaitForWrites());
+
+        // The saves return while the disk is held; those made meanwhile end up in one later write.
+        fs.Hold();
+        store.Save("StageIndex", 3);
+        store.Save("StageIndex", 4);
+        store.Save("isSoundUse", false);
+        Assert.Equal(2, ValueIn(Main));
+        bool flushed = false;
+        var quit = new Thread(() => flushed = store.Flush());
+        quit.Start();
+        Assert.False(quit.Join(100));
+        fs.Release();
+        quit.Join();
+        Assert.True(flushed);
+        Assert.False(store.HasUnwrittenChanges);
+        var again = Open();
+        Assert.Equal(4, again.Load<int>("StageIndex"));
+        Assert.False(again.Load<bool>("isSoundUse"));
+        Assert.InRange(ValueIn(Bak), 2, 4); // a whole earlier snapshot, whichever write it came from
+
+        // A pending write that fails is retried at quit, and a quit that still cannot write says so.
+        fs.FailMoves = true;
+        store.Save("StageIndex", 5);
+        Assert.False(store.Flush());
+        Assert.True(store.HasUnwrittenChanges);
+        Assert.True(_log.Contains("could not write the save file", LogLevel.Error));
+        Assert.Equal(4, Open().Load<int>("StageIndex"));
+        fs.FailMoves = false;
+        Assert.True(store.Flush());
+        Assert.Equal(5, Open().Load<int>("StageIndex"));
+    }
+
+    /// <summary>A real file system whose writes can be held at a gate, or whose renames fail.</summary>
+    private sealed class GatedFileSystem : IFileSystem
+    {
+        private readonly ManualResetEventSlim _open = new(true);
+
+        public bool FailMoves { get; set; }
+
+        public void Hold() => _open.Reset();
+
+        public void Release() => _open.Set();
+
+        public bool Exists(string path) => File.Exists(path);
+
+        public byte[] ReadAllBytes(string path, int maxBytes) => RealFileSystem.Instance.ReadAllBytes(path, maxBytes);
+
+        public void WriteDurably(string path, byte[] bytes)
+        {
+            _open.Wait();
+            RealFileSystem.Instance.WriteDurably(path, bytes);
+        }
+
+        public void Move(string from, string to, bool overwrite)
+        {
+            if (FailMoves) throw new IOException("move refused");
+            File.Move(from, to, overwrite);
+        }
+
+        public void SyncFolder(string dir) => RealFileSystem.Instance.SyncFolder(dir);
+    }
+
     private static int ValueIn(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
