@@ -82,7 +82,12 @@ public sealed class FrameRenderer : IFrameRenderer
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenWidth, screenHeight);
         _gfx.Flush();
+        // The first frames (the splash) draw little: each uploads one font size drawn ahead, a few ms apiece.
+        if (_uploadingAhead && ++_framesDrawn > 1) _uploadingAhead = _fonts!.UploadOneAhead();
     }
+
+    private bool _uploadingAhead = true;
+    private int _framesDrawn;
 
     /// <summary>The caption table, so the fonts hold its characters from the first frame.</summary>
     private static List<IReadOnlyDictionary<string, object>> ReadCaptions(string contentDir, ILogSink? log)

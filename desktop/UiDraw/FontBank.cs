@@ -152,6 +152,22 @@ internal sealed unsafe class FontBank : IDisposable
             if (_ahead[slot, t] is null && TryRasterise(bytes, Tiers[t], codepoints, out var atlas)) _ahead[slot, t] = atlas;
     }
 
+    /// <summary>
+    /// Uploads one atlas drawn ahead that no frame has asked for yet; false once none is left. Frames with time to
+    /// spare (the splash's) call it, so that the frame that first shows text of that size does not upload it.
+    /// </summary>
+    public bool UploadOneAhead()
+    {
+        for (int s = 0; s < FontSlots.SlotCount; s++)
+            for (int t = 0; t < Tiers.Length; t++)
+                if (_ahead[s, t] is not null && _faces[s, t] is null)
+                {
+                    _faces[s, t] = Load(s, Tiers[t]);
+                    return true;
+                }
+        return false;
+    }
+
     private int[] Codepoints(int slot)
     {
         var set = _charsets[slot];
