@@ -105,10 +105,14 @@ public sealed class StageFileTests
         var dir = Path.Combine(ContentTextResources.FindContentDir(AppContext.BaseDirectory)!, "stages");
         var files = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(files);
+        var byTitle = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
             var s = StageFile.Parse(File.ReadAllText(f), Path.GetFileName(f));
             Assert.Contains(s.Objects, o => o.Kind == "goal");
+            // The lobby and the stage banner show only the title, so two alike read as one stage played twice.
+            Assert.True(byTitle.TryAdd(s.Title.Trim(), Path.GetFileName(f)),
+                $"{Path.GetFileName(f)} has the same title as {byTitle.GetValueOrDefault(s.Title.Trim())}: \"{s.Title}\"");
         }
     }
 }
