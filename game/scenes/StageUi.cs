@@ -167,8 +167,9 @@ public sealed class StageUi
         gm.title = title;
         TitleImage = titleImage;
 
-        // Clear of the skins tab on the left edge, however large the player sets the text.
-        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(740, 130), "Tap to start", 72, Color.White);
+        // Clear of the skins tab on the left edge (its right side is 230 units in), however large the player sets
+        // the text: at 150 % a caption without spaces, such as the Japanese, fills its box to the last unit.
+        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(580, 130), "Tap to start", 72, Color.White);
         tap.outlineColor = CaptionOutline;
         tap.rectTransform.calmMotion = true;
         gm.taptostart = tap.rectTransform;

@@ -39,6 +39,22 @@ public sealed class GameBuildTests
     }
 
     [Fact]
+    public void TapToStartBoxStaysClearOfTheSkinsTab()
+    {
+        // At the largest text size a caption without spaces fills its box, so the box itself must clear the tab.
+        var host = Game();
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == 2, "first stage opens", 600);
+        host.Frames(3);
+        var gm = GameManager.instace!;
+        var tab = (RectTransform)gm.skinOnButton.transform;
+        Canvas.RefreshFor(gm.taptostart);
+        Canvas.RefreshFor(tab);
+        Rect caption = gm.taptostart.GetScreenRect(), skins = tab.GetScreenRect();
+        Assert.True(caption.yMin > skins.yMax || caption.yMax < skins.yMin || caption.xMin > skins.xMax,
+            $"tap-to-start box {caption} overlaps the skins tab {skins}");
+    }
+
+    [Fact]
     public void StartStageOptionOpensThatStage()
     {
         var host = Game(startStage: 2);
