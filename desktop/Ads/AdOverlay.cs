@@ -438,6 +438,8 @@ internal sealed class AdOverlay : IDisposable
         {
             if (!EngineObject.Live(b) || !b.isActiveAndEnabled || b._vp is not { isPlaying: true } vp || b._videoList is not { count: > 0 } list || b._mediaIndex >= list.count) continue;
             var r = ((RectTransform)b.transform).GetScreenRect();
+            // Drawn over the interface, so it must give way to a prompt or card dimmed in on top of its button.
+            if (!Uncovered(world, b, r.center)) continue;
             var box = new Rectangle(r.x * ws, rh - (r.y + r.height) * ws, r.width * ws, r.height * ws);
             var entry = list[b._mediaIndex];
             float k = Scale(rw, rh), pad = 14 * k;
@@ -459,6 +461,12 @@ internal sealed class AdOverlay : IDisposable
             Text(entry.name, box.X + box.Width / 2, box.Y + box.Height - 92 * k, 38 * k, Ink, 0.5f);
             Text("Play free", box.X + box.Width / 2, box.Y + box.Height - 50 * k, 32 * k, Accent, 0.5f);
         }
+    }
+
+    private static bool Uncovered(World world, CPButton b, Vector2 at)
+    {
+        var top = world.UI.RaycastTop(at);
+        return top is null || top.transform.IsChildOf(b.transform);
     }
 
     private void DrawReview(ReviewDialog d, int rw, int rh)
