@@ -188,12 +188,10 @@ public partial class GameManager : Behaviour
         settingbutton.rectTransform!.DOAnchorPos(ori_ui_pos[0], 1f).SetEase(Ease.OutBack);
         rvbutton.rectTransform!.DOAnchorPos(ori_ui_pos[1], 1f).SetEase(Ease.OutBack);
 
-        bool panelUp = false;
         if (isTuto)
         {
             tutoPanelOn(tutoIndex);
             isTuto = false;
-            panelUp = true;
         }
         else if (isSkin)
         {
@@ -202,29 +200,15 @@ public partial class GameManager : Behaviour
             {
                 SkinPanelOn(skinIndex);
                 isSkin = false;
-                panelUp = true;
             }
         }
         else Time.timeScale = 1f;
 
-        // Hints drawn under a card read as clutter behind it; they come up once the card has gone.
-        if (panelUp) hintsAfterPanel = true;
-        else ShowHints();
-    }
-
-    private bool hintsAfterPanel;
-
-    private void ShowHints()
-    {
-        hintsAfterPanel = false;
-        if (!Live(tutoObj)) return;
-        tutoObj!.SetActive(true);
-        ScriptManager.instance!.tutoTextChange();
-    }
-
-    private void PanelGone()
-    {
-        if (hintsAfterPanel) ShowHints();
+        if (Live(tutoObj))
+        {
+            tutoObj!.SetActive(true);
+            ScriptManager.instance!.tutoTextChange();
+        }
     }
 
     private void HideStartPanel() => startPanel.SetActive(false);
@@ -330,7 +314,7 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>Shrinks the panel away and hides it with its parent; play resumes at once.</summary>
-    private void CloseIndexedPanel(GameObject panel)
+    private static void CloseIndexedPanel(GameObject panel)
     {
         PlaySound(20);
         var t = panel.transform;
@@ -338,7 +322,6 @@ public partial class GameManager : Behaviour
         {
             panel.SetActive(false);
             t.parent!.gameObject.SetActive(false);
-            PanelGone();
         });
         Time.timeScale = 1f;
     }

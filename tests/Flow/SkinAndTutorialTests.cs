@@ -48,7 +48,7 @@ public sealed class SkinAndTutorialTests
         Assert.False(gm.tutoObj!.activeSelf);
         g.TapStart();
         Assert.True(gm.tutopanel[1].activeSelf);
-        Assert.False(gm.tutoObj.activeSelf);                     // hints wait for the card to go
+        Assert.True(gm.tutoObj.activeSelf);
 
         g.Seconds(0.2f);
         g.Tap(gm.tutopanel[1]);                                  // still popping in: not taken
@@ -58,19 +58,9 @@ public sealed class SkinAndTutorialTests
         Assert.Equal(1f, Time.timeScale);
         g.Seconds(1.1f);
         Assert.False(gm.tutopanel[1].transform.parent!.gameObject.activeSelf);
-        Assert.True(gm.tutoObj.activeSelf);
         Assert.False(gm.startPanel.activeSelf);
         Assert.False(gm.skinpanel[3].transform.parent!.gameObject.activeSelf);
         Assert.False(Data.canSkinUse[3]);
-    }
-
-    [Fact]
-    public void HintsWithoutACardShowAtTheStartTap()
-    {
-        var g = Launch(stage: 2, kind: _ => new StageKind(Hints: true));
-        g.TapStart();
-        Assert.True(Gm.tutoObj!.activeSelf);
-        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
