@@ -439,21 +439,14 @@ public static partial class ObjectPrefabs
 
     // ---- links by id, per scene being built -----------------------------------------------------
 
-    private static GadgetLinks? s_gadgets;
+    private static (Scene? Scene, GadgetLinks? Links) s_gadgets;
 
-    private static GadgetLinks Gadgets()
-    {
-        var scene = World.Current.ActiveScene;
-        if (s_gadgets is null || !ReferenceEquals(s_gadgets.Scene, scene)) s_gadgets = new GadgetLinks(scene);
-        return s_gadgets;
-    }
+    private static GadgetLinks Gadgets() => ForScene(ref s_gadgets);
 
-    private sealed class GadgetLinks(Scene scene)
+    private sealed class GadgetLinks
     {
         private readonly Dictionary<string, GameObject> _built = new(StringComparer.Ordinal);
         private readonly List<(string Id, Action<GameObject> Link)> _waiting = new();
-
-        public Scene Scene { get; } = scene;
 
         public void Add(string id, GameObject go)
         {
