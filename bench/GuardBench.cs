@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Services;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -70,7 +71,7 @@ public static class GuardBench
 
         var host = NewGame(content, null, index);
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Replay), file));
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage", 600);
         var times = new List<double>();
         long before = 0;
@@ -140,12 +141,4 @@ public static class GuardBench
         return sb.ToString();
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Services;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -171,7 +172,7 @@ public static class StageBench
         var host = NewGame(content);
         GameBuild.Register(host.World, content, stage);
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', file.Replay), file.FileName));
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         int scene = stage + 2;
         // Up to the first frame of real play: the stage open, unpaused, the finger down.
         while (!(host.World.ActiveScene.BuildIndex == scene && host.World.timeScale == 1f && host.PointerDown))
@@ -199,12 +200,4 @@ public static class StageBench
         return (times[times.Count / 2], (double)bytes / times.Count, times.Count);
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Services;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -215,7 +216,7 @@ public static class ScriptWriter
     public static string? Play(StageSession s, IReadOnlyList<string> script, RunWatch watch, int maxFrames, string name)
     {
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', script), name));
-        var target = new Target(s.Host);
+        var target = new HeadlessScriptTarget(s.Host);
         while (!runner.Finished && s.Frame < maxFrames)
         {
             runner.BeforeFrame(target);
@@ -226,12 +227,4 @@ public static class ScriptWriter
         return runner.Failure ?? (runner.Finished ? null : $"the replay did not end within {maxFrames / 60} s");
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

@@ -26,7 +26,7 @@ internal static class HeadlessRunner
         if (o.Frames is null && runner is null && !o.Realtime)
             services.Log.Write(LogLevel.Info, "running headless without --frames or --script: stop with Ctrl+C");
 
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         long start = Stopwatch.GetTimestamp();
         int frames = 0;
         while (!GameHost.StopRequested)
@@ -56,12 +56,4 @@ internal static class HeadlessRunner
         if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);
-        public void PointerMove(float x, float y) => host.Move(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);
-        public void PointerUp() => host.Release();
-    }
 }

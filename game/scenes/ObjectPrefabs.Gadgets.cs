@@ -222,19 +222,26 @@ public static partial class ObjectPrefabs
     /// <summary>A floor button: a white plate (its own renderer, which greys when pressed) with a coloured cap and icon.</summary>
     private static GameObject Plate(string name, Vector3 at, Material cap, Sprite icon, Transform? parent)
     {
+        var root = FloorPiece(name, at, PlateMesh, 0.42f, 0.7f, parent);
+        Part("Cap", root.transform, new Vector3(0f, 0.165f, 0f), new Vector3(0.46f, 0.03f, 0.46f), cap, Mesh.Cylinder);
+        FlatSprite("Icon", root.transform, new Vector3(0f, 0.2f, 0f), 0.3f, icon, Color.White);
+        return root;
+    }
+
+    /// <summary>A white piece on the floor stepped on through a square trigger <paramref name="side"/> across.</summary>
+    private static GameObject FloorPiece(string name, Vector3 at, Mesh mesh, float shadowRadius, float side, Transform? parent)
+    {
         var root = new GameObject(name, parent);
         root.transform.position = at;
         var r = root.AddComponent<MeshRenderer>();
-        r.sharedMesh = PlateMesh;
+        r.sharedMesh = mesh;
         r.sharedMaterial = PlateWhite;
         r.blobShadow = true;
-        r.blobShadowRadius = 0.42f;
+        r.blobShadowRadius = shadowRadius;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(0.7f, 0.6f, 0.7f);
+        trigger.size = new Vector3(side, 0.6f, side);
         trigger.center = new Vector3(0f, 0.3f, 0f);
-        Part("Cap", root.transform, new Vector3(0f, 0.165f, 0f), new Vector3(0.46f, 0.03f, 0.46f), cap, Mesh.Cylinder);
-        FlatSprite("Icon", root.transform, new Vector3(0f, 0.2f, 0f), 0.3f, icon, Color.White);
         return root;
     }
 
@@ -301,17 +308,7 @@ public static partial class ObjectPrefabs
 
     public static GameObject SpeedPad(Vector3 at, Transform? parent = null)
     {
-        var root = new GameObject("SpeedPad", parent);
-        root.transform.position = at;
-        var r = root.AddComponent<MeshRenderer>();
-        r.sharedMesh = PadMesh;
-        r.sharedMaterial = PlateWhite;
-        r.blobShadow = true;
-        r.blobShadowRadius = 0.5f;
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(0.8f, 0.6f, 0.8f);
-        trigger.center = new Vector3(0f, 0.3f, 0f);
+        var root = FloorPiece("SpeedPad", at, PadMesh, 0.5f, 0.8f, parent);
         Part("Top", root.transform, new Vector3(0f, 0.122f, 0f), new Vector3(0.66f, 0.004f, 0.66f), PadTop);
         FlatSprite("Arrows", root.transform, new Vector3(0f, 0.128f, 0f), 0.55f, PadIcon, Color.White).transform.localRotation = Rotation.Euler(90f, -90f, 0f);
         root.AddComponent<SpeedObj>();
@@ -442,21 +439,14 @@ public static partial class ObjectPrefabs
 
     // ---- links by id, per scene being built -----------------------------------------------------
 
-    private static GadgetLinks? s_gadgets;
+    private static (Scene? Scene, GadgetLinks? Links) s_gadgets;
 
-    private static GadgetLinks Gadgets()
-    {
-        var scene = World.Current.ActiveScene;
-        if (s_gadgets is null || !ReferenceEquals(s_gadgets.Scene, scene)) s_gadgets = new GadgetLinks(scene);
-        return s_gadgets;
-    }
+    private static GadgetLinks Gadgets() => ForScene(ref s_gadgets);
 
-    private sealed class GadgetLinks(Scene scene)
+    private sealed class GadgetLinks
     {
         private readonly Dictionary<string, GameObject> _built = new(StringComparer.Ordinal);
         private readonly List<(string Id, Action<GameObject> Link)> _waiting = new();
-
-        public Scene Scene { get; } = scene;
 
         public void Add(string id, GameObject go)
         {

@@ -269,21 +269,22 @@ public static partial class ObjectPrefabs
 
     // ---- key and door links, per scene being built ----------------------------------------------
 
-    private static KeyDoorLinks? s_links;
+    private static (Scene? Scene, KeyDoorLinks? Links) s_links;
 
-    private static KeyDoorLinks Links()
+    private static KeyDoorLinks Links() => ForScene(ref s_links);
+
+    /// <summary>Links kept while one scene is built: a prefab built in another scene starts them afresh.</summary>
+    private static T ForScene<T>(ref (Scene? Scene, T? Links) slot) where T : class, new()
     {
         var scene = World.Current.ActiveScene;
-        if (s_links is null || !ReferenceEquals(s_links.Scene, scene)) s_links = new KeyDoorLinks(scene);
-        return s_links;
+        if (slot.Links is null || !ReferenceEquals(slot.Scene, scene)) slot = (scene, new T());
+        return slot.Links;
     }
 
-    private sealed class KeyDoorLinks(Scene scene)
+    private sealed class KeyDoorLinks
     {
         private readonly Dictionary<string, (DoorObj Door, int Pair)> _doors = new(StringComparer.Ordinal);
         private readonly List<(KeyObj Key, GameObject Visual, string DoorId)> _waiting = new();
-
-        public Scene Scene { get; } = scene;
         public int DoorCount => _doors.Count;
 
         public void AddKey(KeyObj key, GameObject visual, string doorId)

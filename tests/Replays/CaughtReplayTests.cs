@@ -1,4 +1,5 @@
 using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -32,7 +33,7 @@ public sealed class CaughtReplayTests
         var host = GameBuildTests.Game(startStage: index);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
         var runner = new ScriptRunner(ReplayScript.Parse("wait 1.2\ntap 540 600\nwait 0.6\n" + script, file));
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         var save = host.World.Services.Save;
         var opened = GameManager.instace;
 
@@ -63,12 +64,4 @@ public sealed class CaughtReplayTests
         _ => StageGuards.Stay,
     };
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

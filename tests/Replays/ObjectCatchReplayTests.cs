@@ -1,5 +1,6 @@
 using System.Collections;
 using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -48,7 +49,7 @@ public sealed class ObjectCatchReplayTests
         var save = (MemorySaveStore)host.World.Services.Save;
 
         var runner = new ScriptRunner(ReplayScript.Parse(script, file));
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         var player = PlayerMove.instance!;
         int frames = 0;
         while (!runner.Finished && frames++ < 60 * 60)
@@ -86,12 +87,4 @@ public sealed class ObjectCatchReplayTests
         => string.Join("; ", save.Values.Where(kv => kv.Key != "StageIndex").OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .Select(kv => kv.Key + "=" + (kv.Value is IEnumerable e and not string ? string.Join(",", e.Cast<object>()) : kv.Value)));
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

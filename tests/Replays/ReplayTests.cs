@@ -1,4 +1,5 @@
 using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -32,7 +33,7 @@ public sealed class ReplayTests
 
         var host = GameBuildTests.Game(startStage: index);
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Stage.Replay), file));
-        var target = new Target(host);
+        var target = new HeadlessScriptTarget(host);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
         int expected = DataManager.instance!.StageSceneIndex(index + 1);
 
@@ -51,12 +52,4 @@ public sealed class ReplayTests
         Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }

@@ -1,5 +1,6 @@
 using Brisvale;
 using Hushwick.Desktop.Cli;
+using Hushwick.Desktop.Host;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
@@ -64,7 +65,7 @@ public sealed class AdsPlaythroughTests
                     host.Seconds(1);
                 }
                 var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stages[s].Stage.Replay), stages[s].File));
-                var target = new Target(host);
+                var target = new HeadlessScriptTarget(host);
                 for (int frames = 0; !runner.Finished && frames < 90 * 60; frames++)
                 {
                     runner.BeforeFrame(target);
@@ -117,12 +118,4 @@ public sealed class AdsPlaythroughTests
         Assert.Contains(a.Timed, t => t.Contains("failed", StringComparison.Ordinal));
     }
 
-    private sealed class Target(HeadlessHost host) : IScriptTarget
-    {
-        public double UnscaledTime => host.World.unscaledTime;
-        public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
-        public void PointerDown(float x, float y) => host.Press(x, y);
-        public void PointerMove(float x, float y) => host.Move(x, y);
-        public void PointerUp() => host.Release();
-    }
 }
