@@ -242,12 +242,8 @@ public static class MaxSdk
     {
         Vendors.Keep(Calls, $"Load {format}");
         if (s_loaded.ContainsKey(id) || !s_loading.Add(id)) return;
-        var s = Vendors.Settings;
-        // The outcome is drawn now, so it does not depend on what else happens while the load is on its way.
-        bool networkError = !s.AdsOn || Vendors.Roll(s.LoadFail);
-        bool filled = !networkError && Vendors.Roll(s.Fill);
-        var info = filled ? NewAdInfo(id, format) : null;
-        Vendors.After(s.Latency, () =>
+        var (info, error) = DrawLoad(id, format);
+        Vendors.After(Vendors.Settings.Latency, () =>
         {
             s_loading.Remove(id);
             if (info is not null)
@@ -255,9 +251,20 @@ public static class MaxSdk
                 s_loaded[id] = info;
                 events.Loaded(info);
             }
-            else if (networkError) events.LoadFailed(id, new ErrorInfo(MaxErrorCode.NetworkError, "The network could not be reached"));
-            else events.LoadFailed(id, new ErrorInfo(MaxErrorCode.NoFill, "No ad available"));
+            else events.LoadFailed(id, error!);
         });
+    }
+
+    /// <summary>
+    /// Draws a load's outcome when the load starts, so it does not depend on what else happens while the load is on
+    /// its way: the creative that fills it, or why it failed.
+    /// </summary>
+    private static (AdInfo? Info, ErrorInfo? Error) DrawLoad(string id, string format)
+    {
+        var s = Vendors.Settings;
+        if (!s.AdsOn || Vendors.Roll(s.LoadFail)) return (null, new ErrorInfo(MaxErrorCode.NetworkError, "The network could not be reached"));
+        if (!Vendors.Roll(s.Fill)) return (null, new ErrorInfo(MaxErrorCode.NoFill, "No ad available"));
+        return (NewAdInfo(id, format), null);
     }
 
     private static AdInfo NewAdInfo(string id, string format)
@@ -342,19 +349,14 @@ public static class MaxSdk
 
     private static void LoadBanner(BannerView view)
     {
-        var s = Vendors.Settings;
-        bool networkError = !s.AdsOn || Vendors.Roll(s.LoadFail);
-        bool filled = !networkError && Vendors.Roll(s.Fill);
-        var info = filled ? NewAdInfo(view.AdUnitId, "BANNER") : null;
+        var (info, error) = DrawLoad(view.AdUnitId, "BANNER");
         int generation = ++view.Generation;
-        Vendors.After(Math.Max(s.Latency, 0.1), () =>
+        Vendors.After(Math.Max(Vendors.Settings.Latency, 0.1), () =>
         {
             if (!ReferenceEquals(Banner, view) || view.Generation != generation) return;
             if (info is null)
             {
-                MaxSdkCallbacks.Banner.LoadFailed(view.AdUnitId, networkError
-                    ? new ErrorInfo(MaxErrorCode.NetworkError, "The network could not be reached")
-                    : new ErrorInfo(MaxErrorCode.NoFill, "No ad available"));
+                MaxSdkCallbacks.Banner.LoadFailed(view.AdUnitId, error!);
                 return;
             }
             view.Creative = info;
