@@ -93,13 +93,16 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// </summary>
     public void Want(Sprite? sprite, float pixelScale = 1f)
     {
-        if (sprite is null || sprite.source.IsFile || _entries.ContainsKey(sprite) || !_wantedSet.Add(sprite)) return;
+        if (sprite is null || !IsNew(sprite) || !_wantedSet.Add(sprite)) return;
         float scale = 1f;
         // Drawn ahead at its own size, it shows that at once; Get then has a sharper copy drawn on a worker.
         if (!RasterAhead.Has(sprite.source, Side(sprite.width, 1f), Side(sprite.height, 1f)))
             while (scale < pixelScale * 0.95f && Math.Max(sprite.width, sprite.height) * scale * 2f <= MaxSide) scale *= 2f;
         _wanted.Add((sprite, scale));
     }
+
+    /// <summary>A drawn shape not yet rasterised: only these need a scale worked out for <see cref="Want"/>.</summary>
+    public bool IsNew(Sprite sprite) => !sprite.source.IsFile && !_entries.ContainsKey(sprite);
 
     /// <summary>Rasterises every wanted sprite at once, spread over the cores, and uploads them.</summary>
     public void RasteriseWanted()

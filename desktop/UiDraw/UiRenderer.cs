@@ -49,7 +49,7 @@ internal sealed class UiRenderer : IDisposable
         float k = world.Screen.WindowScale;
         // Pictures shown for the first time are drawn together before anything is drawn.
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].graphic is Image { sprite: { } first } img)
+            if (_items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
             {
                 var item = k == 1f ? _items[i] : _items[i].Scaled(k);
                 _textures.Want(first, Need(item, img, first));
