@@ -69,8 +69,7 @@ public static class GadgetBench
 
     public static void Run(BenchReport report, bool quick)
     {
-        string content = ContentTextResources.FindContentDir(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+        string content = StageBench.ContentDir();
         var host = new HeadlessHost(seed: 5);
         var services = DeviceServices.InMemory();
         services.Text = new ContentTextResources(content, null);

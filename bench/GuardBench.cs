@@ -21,8 +21,7 @@ public static class GuardBench
 
     public static void Run(BenchReport report, bool quick)
     {
-        string content = ContentTextResources.FindContentDir(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+        string content = StageBench.ContentDir();
         var dir = Directory.CreateTempSubdirectory("hushwick-guards");
         try
         {

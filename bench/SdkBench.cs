@@ -17,8 +17,7 @@ public static class SdkBench
 {
     public static void Run(BenchReport report, bool quick)
     {
-        string content = ContentTextResources.FindContentDir(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+        string content = StageBench.ContentDir();
         int frames = quick ? 300 : 1200;
         var (withAds, withBytes, startWorst) = Frames(content, ads: true, frames);
         var (without, withoutBytes, _) = Frames(content, ads: false, frames);

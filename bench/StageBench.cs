@@ -18,7 +18,8 @@ namespace Hushwick.Bench;
 /// </summary>
 public static class StageBench
 {
-    private static string ContentDir()
+    /// <summary>The repository's content folder, which every bench that plays the real game reads.</summary>
+    internal static string ContentDir()
         => ContentTextResources.FindContentDir(AppContext.BaseDirectory)
            ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
 

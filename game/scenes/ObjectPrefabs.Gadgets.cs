@@ -334,15 +334,7 @@ public static partial class ObjectPrefabs
         var right = HoleLid("LidR", root.transform, 1f);
         var left = HoleLid("LidL", root.transform, -1f);
 
-        var dust = new GameObject("PopDust", root.transform);
-        dust.transform.localPosition = new Vector3(0f, 0.1f, 0f);
-        var fx = dust.AddComponent<ParticleEffect>();
-        fx.kind = ParticleKind.Dust;
-        fx.color = new Color(0.78f, 0.62f, 0.45f, 0.9f);
-        fx.duration = 1f;
-        fx.radius = 0.9f;
-        fx.count = 10;
-        fx.size = 0.22f;
+        var dust = DustPuff("PopDust", root.transform, new Color(0.78f, 0.62f, 0.45f, 0.9f), 1f, 0.22f);
 
         var hand = PromptSprite("TapPrompt", root.transform, 1.75f, 0.9f, TapHand, Color.White);
         var open = PromptSprite("LidsOpen", root.transform, 1.05f, 0.45f, LidsOpen, Color.FromHex("#FFD54F"));

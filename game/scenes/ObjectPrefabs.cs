@@ -137,15 +137,7 @@ public static partial class ObjectPrefabs
         lockIcon.transform.localScale = new Vector3(0.32f, 0.32f, 1f);
         lockIcon.AddComponent<SpriteRenderer>().sprite = LockIcon;
 
-        var dust = new GameObject("Dust", root.transform);
-        dust.transform.localPosition = new Vector3(0f, 0.1f, 0f);
-        var fx = dust.AddComponent<ParticleEffect>();
-        fx.kind = ParticleKind.Dust;
-        fx.color = new Color(0.93f, 0.88f, 0.78f, 0.85f);
-        fx.duration = 1.2f;
-        fx.radius = 0.9f;
-        fx.count = 10;
-        fx.size = 0.25f;
+        var dust = DustPuff("Dust", root.transform, new Color(0.93f, 0.88f, 0.78f, 0.85f), 1.2f, 0.25f);
         dust.SetActive(false);
 
         door._door = leaf;
@@ -265,6 +257,17 @@ public static partial class ObjectPrefabs
             tris.Add(s); tris.Add(s + 1); tris.Add(s + 2);
             tris.Add(s); tris.Add(s + 2); tris.Add(s + 3);
         }
+    }
+
+    /// <summary>Ten motes of dust thrown up around a piece's foot, played each time it is switched on.</summary>
+    private static GameObject DustPuff(string name, Transform parent, Color color, float duration, float size)
+    {
+        var go = PlayerPrefab.Effect(name, parent, ParticleKind.Dust, color, duration, 0.9f, loop: false);
+        go.transform.localPosition = new Vector3(0f, 0.1f, 0f);
+        var fx = go.GetComponent<ParticleEffect>()!;
+        fx.count = 10;
+        fx.size = size;
+        return go;
     }
 
     // ---- key and door links, per scene being built ----------------------------------------------

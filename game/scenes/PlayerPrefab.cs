@@ -163,7 +163,7 @@ public static class PlayerPrefab
         return go;
     }
 
-    private static GameObject Effect(string name, Transform parent, ParticleKind kind, Color color, float duration, float radius, bool loop)
+    internal static GameObject Effect(string name, Transform parent, ParticleKind kind, Color color, float duration, float radius, bool loop)
     {
         var go = new GameObject(name, parent);
         var fx = go.AddComponent<ParticleEffect>();
