@@ -17,13 +17,36 @@ public abstract class FullscreenAdType : AdTypeBase
 
     protected abstract void Load();
 
-    protected void OnLoaded() => _retryAttempt = 0;
+    /// <summary>The format's name in the SDK trace ("Interstitial", "Rewarded").</summary>
+    protected abstract string TraceName { get; }
+
+    /// <summary>Raises the format's own after-show event.</summary>
+    protected abstract void RaiseAfterShow();
+
+    protected void OnAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        _retryAttempt = 0;
+        SdkTrace.Emit(TraceName + ".Load", "loaded");
+    }
 
     /// <summary>Waits 25, 50, then 75 s of real time per failure in a row, then loads again on the main thread.</summary>
-    protected void OnLoadFailed()
+    protected void OnAdLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {
         _retryAttempt = Math.Min(_retryAttempt + 1, MaxRetryCount);
         MainThreadDispatcher.Instance.StartCoroutine(RetryCor(_retryAttempt * RetryInterval));
+        SdkTrace.Emit(TraceName + ".Load", $"failed, retry in {_retryAttempt * RetryInterval} s");
+    }
+
+    protected void OnAdDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => Shown("display failed");
+
+    protected void OnAdHiddenEvent(string adUnitId, AdInfo adInfo) => Shown("closed");
+
+    // Whether the ad closed or never made it on screen, the game gets its turn back and the next ad is fetched.
+    private void Shown(string result)
+    {
+        SdkTrace.Emit(TraceName + ".Show", result);
+        RaiseAfterShow();
+        Load();
     }
 
     private IEnumerator RetryCor(float seconds)
@@ -92,6 +115,8 @@ public sealed class Interstitial : FullscreenAdType
     }
 
     protected override void Load() => LoadInterstitialAd();
+    protected override string TraceName => "Interstitial";
+    protected override void RaiseAfterShow() => OnAfterShow?.Invoke();
 
     private void LoadInterstitialAd()
     {
@@ -137,32 +162,6 @@ public sealed class Interstitial : FullscreenAdType
         MaxSdkCallbacks.Rewarded.OnAdReceivedRewardEvent -= ResetTimerForRewarded;
     }
 
-    private void OnAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OnLoaded();
-        SdkTrace.Emit("Interstitial.Load", "loaded");
-    }
-
-    private void OnAdLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
-    {
-        OnLoadFailed();
-        SdkTrace.Emit("Interstitial.Load", $"failed, retry in {_retryAttempt * RetryInterval} s");
-    }
-
-    private void OnAdDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
-    {
-        SdkTrace.Emit("Interstitial.Show", "display failed");
-        OnAfterShow?.Invoke();
-        LoadInterstitialAd();
-    }
-
-    private void OnAdHiddenEvent(string adUnitId, AdInfo adInfo)
-    {
-        SdkTrace.Emit("Interstitial.Show", "closed");
-        OnAfterShow?.Invoke();
-        LoadInterstitialAd();
-    }
-
     private static void ResetTimer(string adUnitId, AdInfo adInfo) => _lastInterstitialTimestamp = Time.realtimeSinceStartup;
 
     private static void ResetTimerForRewarded(string adUnitId, Reward reward, AdInfo adInfo) => _lastInterstitialTimestamp = Time.realtimeSinceStartup;
@@ -203,6 +202,8 @@ public sealed class Rewarded : FullscreenAdType
     }
 
     protected override void Load() => LoadRewardedAd();
+    protected override string TraceName => "Rewarded";
+    protected override void RaiseAfterShow() => OnAfterShow?.Invoke();
 
     private void LoadRewardedAd()
     {
@@ -239,33 +240,7 @@ public sealed class Rewarded : FullscreenAdType
         e.OnAdReceivedRewardEvent -= OnAdReceivedRewardEvent;
     }
 
-    private void OnAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        OnLoaded();
-        SdkTrace.Emit("Rewarded.Load", "loaded");
-    }
-
-    private void OnAdLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
-    {
-        OnLoadFailed();
-        SdkTrace.Emit("Rewarded.Load", $"failed, retry in {_retryAttempt * RetryInterval} s");
-    }
-
     private void OnAdDisplayedEvent(string adUnitId, AdInfo adInfo) { }
-
-    private void OnAdDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
-    {
-        SdkTrace.Emit("Rewarded.Show", "display failed");
-        OnAfterShow?.Invoke();
-        LoadRewardedAd();
-    }
-
-    private void OnAdHiddenEvent(string adUnitId, AdInfo adInfo)
-    {
-        SdkTrace.Emit("Rewarded.Show", "closed");
-        OnAfterShow?.Invoke();
-        LoadRewardedAd();
-    }
 
     private void OnAdReceivedRewardEvent(string adUnitId, Reward reward, AdInfo adInfo)
     {
