@@ -32,7 +32,7 @@ internal static class StageRunBench
             string scriptPath = Path.Combine(dir, "run.txt"), times = Path.Combine(dir, "frames.txt");
             File.WriteAllText(scriptPath, script.ToString());
 
-            string[] args = ["--script", scriptPath, "--no-audio", "--window", $"{width}x{height}", "--data-dir", Path.Combine(dir, "data"), "--frame-times", times];
+            string[] args = ["--script", scriptPath, "--fixed-step", "--no-audio", "--window", $"{width}x{height}", "--data-dir", Path.Combine(dir, "data"), "--frame-times", times];
             GameProcess.TimeToLine(GameProcess.Executable(), args, "\u0000", out int exit, out string output);
             if (!File.Exists(times))
             {
@@ -66,6 +66,7 @@ internal static class StageRunBench
         var scenes = new List<int>();
         var interval = new List<double>();
         var work = new List<double>();
+        var split = new List<string>();
         foreach (string l in lines)
         {
             if (l.StartsWith('#')) continue;
@@ -73,6 +74,7 @@ internal static class StageRunBench
             scenes.Add(int.Parse(p[0], CultureInfo.InvariantCulture));
             interval.Add(double.Parse(p[1], CultureInfo.InvariantCulture));
             work.Add(double.Parse(p[2], CultureInfo.InvariantCulture));
+            split.Add(p.Length >= 6 ? $", step {p[3]}, draw {p[4]}{(p[5] == "0" ? "" : $", {p[5]} collection(s)")}" : "");
         }
         int n = interval.Count;
         var sorted = interval.ToArray();
@@ -96,7 +98,7 @@ internal static class StageRunBench
         {
             bool change = i > 0 && scenes[i] != scenes[i - 1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    frame {i + 1,5}: {interval[i],8:0.00} ms (work {work[i]:0.00}) in scene {scenes[i]}{(change ? ", first frame of the scene" : "")}"));
+                $"    frame {i + 1,5}: {interval[i],8:0.00} ms (work {work[i]:0.00}{split[i]}) in scene {scenes[i]}{(change ? ", first frame of the scene" : "")}"));
         }
     }
 }

@@ -52,6 +52,9 @@ internal sealed class AdOverlay : IDisposable
 
     // ---- input --------------------------------------------------------------------------------
 
+    /// <summary>A full-screen ad or the rating dialog holds the screen: the game sees no finger meanwhile.</summary>
+    public static bool Modal => MaxSdk.Showing is not null || ReviewManager.Dialog is not null;
+
     /// <summary>Takes what the overlay handles out of the pointer the game will see. Positions: render pixels, origin bottom left.</summary>
     public PointerSample Filter(PointerSample p, int rw, int rh)
     {
@@ -59,7 +62,7 @@ internal sealed class AdOverlay : IDisposable
         _wasDown = p.Down;
         var at = new Vector2(p.Position.X, rh - p.Position.Y);   // top-left origin, as drawn
         var released = p with { Down = false, Touches = 0 };
-        bool modal = MaxSdk.Showing is not null || ReviewManager.Dialog is not null;
+        bool modal = Modal;
         if (!p.Down) _captured = false;
         if (modal)
         {

@@ -29,6 +29,9 @@ public sealed record Options
     /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
     public string? FrameTimes { get; init; }
 
+    /// <summary>Window runs: advance the game 1/60 s per drawn frame, as the headless host does, so a script plays as it does there.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The <c>--ads</c> value: off, on or KEY=VALUE pairs for the ad stand-ins; null keeps the default.</summary>
     public string? Ads { get; init; }
     public string? CheckImage { get; init; }
@@ -78,6 +81,7 @@ public static class CommandLine
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
           --test-scene       show the renderer's test scene instead of the game
           --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
+          --fixed-step       in a window: advance the game 1/60 s per drawn frame, as headless runs do
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
           --check-stages [DIR]
                              check every stage file (content/stages, or DIR) and list each problem; exit 1 if any
@@ -162,6 +166,7 @@ public static class CommandLine
                         break;
                     case "--test-scene": o = o with { TestScene = true }; break;
                     case "--frame-times": o = o with { FrameTimes = Value() }; break;
+                    case "--fixed-step": o = o with { FixedStep = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--check-stages":
                         // The folder is optional: the next word is it unless it is another option.
@@ -210,6 +215,11 @@ public static class CommandLine
         if (o.Rewrite && o.CheckOnly)
         {
             error = "--rewrite and --check cannot be used together";
+            return null;
+        }
+        if (o.FixedStep && o.Headless)
+        {
+            error = "--fixed-step is how headless runs always step; it only applies to a window";
             return null;
         }
         if (o.Realtime && !o.Headless)

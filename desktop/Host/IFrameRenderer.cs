@@ -6,7 +6,7 @@ namespace Hushwick.Desktop.Host;
 public interface IFrameRenderer : IDisposable
 {
     /// <summary>Reads what <see cref="Load"/> needs from files, on any thread, while the window is still opening.</summary>
-    void Prepare(string contentDir) { }
+    void Prepare(string contentDir, World world) { }
 
     /// <summary>Creates GPU resources; called once after the window exists.</summary>
     void Load(string contentDir);

@@ -49,9 +49,11 @@ internal static class WindowHost
             var preparing = Task.Run(() =>
             {
                 var r = GameHost.CreateRenderer(log);
-                r.Prepare(ContentDir(s));
+                r.Prepare(ContentDir(s), w);
                 return r;
             });
+            // Nothing steps the world before the window is open: its first scenes are rehearsed here meanwhile.
+            GameHost.Rehearse(w, o, s);
             await Task.WhenAll(settings, preparing).ConfigureAwait(false);
             return (w, h, preparing.Result);
         });
@@ -202,6 +204,7 @@ internal static class WindowHost
             PointerSample pointer;
             if (runner is not null && !runner.Finished)
             {
+                script.Tick(Ads.AdOverlay.Modal);
                 runner.BeforeFrame(script);
                 foreach (var c in script.TakeClicks())
                 {
@@ -231,7 +234,8 @@ internal static class WindowHost
             bool quit = runner is { QuitRequested: true };
 
             services.Pump();
-            float dt = zeroSteps > 0 ? 0f : frameSeconds;
+            // A fixed step keeps its beat through stalls too: the game sees exactly the frames a headless run would.
+            float dt = o.FixedStep ? 1f / 60f : zeroSteps > 0 ? 0f : frameSeconds;
             if (zeroSteps > 0) zeroSteps--;
             // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
             // counting it whole would skip the opening fades, so it counts as one ordinary frame.
@@ -239,7 +243,9 @@ internal static class WindowHost
             lastScene = world.ActiveScene;
             if (!quit)
             {
+                frameTimes?.StepStarted();
                 world.Step(dt);
+                frameTimes?.StepEnded();
                 stepped++;
             }
             bool last = quit || (o.Frames is int n && stepped >= n);
@@ -338,7 +344,21 @@ internal static class WindowHost
     private sealed class ScriptPointer(World world) : IScriptTarget
     {
         public PointerSample Sample { get; private set; }
-        public double UnscaledTime => world.unscaledTime;
+        private double _clock, _last = double.NaN;
+
+        /// <summary>
+        /// The script's clock: the game's unscaled time, stopped while an ad or the rating dialog holds the screen
+        /// (they close by themselves in automation), so a stage's replay plays the same with the ads on as headless.
+        /// </summary>
+        public double UnscaledTime => _clock;
+
+        public void Tick(bool held)
+        {
+            double now = world.unscaledTime;
+            if (!double.IsNaN(_last) && !held) _clock += now - _last;
+            _last = now;
+        }
+
         public int ActiveSceneIndex => world.ActiveScene.BuildIndex;
         public void PointerDown(float x, float y) => Sample = new PointerSample(true, new Vector2(x, y), 1);
         public void PointerMove(float x, float y) => Sample = Sample with { Position = new Vector2(x, y) };

@@ -45,14 +45,16 @@ public sealed class FrameRenderer : IFrameRenderer
     /// Reads the caption table and sorts out the fonts' characters, and starts drawing the game's pictures on
     /// workers; no window needed yet.
     /// </summary>
-    public void Prepare(string contentDir)
+    public void Prepare(string contentDir, World world)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(world);
         // Nothing waits for this: a picture asked for before it is drawn is waited for, or drawn, then.
         _ = Task.Run(() => RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly));
-        var log = _log ?? (World.HasCurrent ? World.Current.Log : null);
+        // The world is passed in: another one can be current while this runs (a launch rehearses its first scenes).
+        var log = _log ?? world.Log;
         var fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
-        if (World.HasCurrent) fonts.PrepareAhead(FontSlots.ForLanguage(World.Current.Services.Language.Language));
+        fonts.PrepareAhead(FontSlots.ForLanguage(world.Services.Language.Language));
         _prepared = (contentDir, fonts);
     }
 
@@ -79,14 +81,27 @@ public sealed class FrameRenderer : IFrameRenderer
         ArgumentNullException.ThrowIfNull(world);
         if (_gfx is null) throw new InvalidOperationException("FrameRenderer.Load must run once the window exists");
         _gfx.BeginFrame();
+        if (_framesDrawn == WarmUpFrame)
+        {
+            // Drawn before the scene, whose camera clears it away.
+            _gfx.WarmUp();
+            _gfx.BeginFrame();
+        }
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenWidth, screenHeight);
         _gfx.Flush();
-        // The first frames (the splash) draw little: each uploads one font size drawn ahead, a few ms apiece.
-        if (_uploadingAhead && ++_framesDrawn > 1) _uploadingAhead = _fonts!.UploadOneAhead();
+        // The first frames (the splash) draw little: each uploads one font size drawn ahead, a few ms apiece, then
+        // with the game's pictures drawn ahead, a few to a frame.
+        if (++_framesDrawn <= 1) return;
+        if (_uploadingAhead) _uploadingAhead = _fonts!.UploadOneAhead();
+        if (_spritesAhead) _spritesAhead = _textures!.UploadAhead(SpriteUploadMs);
     }
 
-    private bool _uploadingAhead = true;
+    private const double SpriteUploadMs = 3;
+
+    // A splash frame after the fonts' first uploads.
+    private const int WarmUpFrame = 4;
+    private bool _uploadingAhead = true, _spritesAhead = true;
     private int _framesDrawn;
 
     /// <summary>The caption table, so the fonts hold its characters from the first frame.</summary>

@@ -229,6 +229,36 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.Culling(on);
     }
 
+    /// <summary>
+    /// Draws a lit mesh in the opaque pass's state and a mesh and quads in each of the blended pass's, for the frame's
+    /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
+    /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        BeginCamera(cam, 0.1, 100.0);
+        SetScene(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), Vector3.One, new Vector3(0.4f), cam.Position);
+        var model = Matrix4x4.CreateScale(4f);
+        var mesh = Primitive(MeshKind.Cube);
+        // The opaque pass, then the blended one.
+        DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        SetDepthWrite(false);
+        SetCulling(false);
+        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Alpha, BlendMode.Additive])
+        {
+            SetBlend(blend);
+            DrawMesh(mesh, model, new RlColor(255, 255, 255, 128), Vector3.Zero, lit: true);
+            BeginQuads(0);
+            Quad(new Vector3(-2f, 0f, -2f), Vector2.Zero, new Vector3(-2f, 0f, 2f), Vector2.UnitY, new Vector3(2f, 0f, 2f), Vector2.One,
+                new Vector3(2f, 0f, -2f), Vector2.UnitX, new RlColor(255, 255, 255, 128));
+            EndQuads();
+            Flush();
+        }
+        SetBlend(BlendMode.Alpha);
+        EndCamera();
+    }
+
     // ---- meshes ------------------------------------------------------------------------------
 
     /// <param name="model">raylib-layout model matrix (see <see cref="RlSpace.ToRlModel"/>)</param>

@@ -21,6 +21,36 @@ internal static class RasterAhead
 
     private static readonly ConcurrentDictionary<(SpriteSource Source, int Width, int Height), Drawing> s_drawn = new();
 
+    // The sprites found by StartStatic, in the order found: the renderer uploads them while the splash plays.
+    private static readonly ConcurrentQueue<Sprite> s_static = new();
+
+    /// <summary>
+    /// The next sprite <see cref="StartStatic"/> found whose pixels are ready, without waiting; false once none is
+    /// left or the next one is still being drawn.
+    /// </summary>
+    public static bool TryNextReady(out Sprite sprite)
+    {
+        while (s_static.TryPeek(out sprite!))
+        {
+            if (!s_drawn.TryGetValue((sprite.source, Side(sprite.width), Side(sprite.height)), out var d))
+            {
+                s_static.TryDequeue(out _);   // taken already by a frame that showed it
+                continue;
+            }
+            if (!d.Pixels.IsCompleted) return false;
+            s_static.TryDequeue(out _);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether sprites found by <see cref="StartStatic"/> are still to be handed out (or the search is still running).</summary>
+    public static bool Pending => !s_static.IsEmpty || Volatile.Read(ref s_searching) != 0;
+
+    private static int s_searching;
+
+    private static int Side(int pixels) => Math.Clamp(Math.Max(pixels, 1), 1, 2048);
+
     /// <summary>Starts drawing <paramref name="source"/> at this size, unless it is drawn or being drawn already; each call is one later <see cref="Take"/>.</summary>
     public static void Start(SpriteSource source, int width, int height)
     {
@@ -41,11 +71,25 @@ internal static class RasterAhead
         return d.Pixels.GetAwaiter().GetResult();
     }
 
+    private static void StartStaticOne(Sprite s)
+    {
+        if (s.source.IsFile) return;
+        Start(s.source, Side(s.width), Side(s.height));
+        s_static.Enqueue(s);
+    }
+
     /// <summary>
     /// Draws ahead, at their own pixel size, the sprites held in static fields (single or in arrays) of the types of
     /// <paramref name="assembly"/>. Reading a field runs its type's initialiser here rather than in a later frame.
     /// </summary>
     public static void StartStatic(Assembly assembly)
+    {
+        Interlocked.Increment(ref s_searching);
+        try { StartStaticIn(assembly); }
+        finally { Interlocked.Decrement(ref s_searching); }
+    }
+
+    private static void StartStaticIn(Assembly assembly)
     {
         const BindingFlags Static = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         Type[] types;
@@ -63,10 +107,10 @@ internal static class RasterAhead
                 try { value = field.GetValue(null); }
                 catch (TargetInvocationException) { continue; } // its initialiser failed; the game will say so when it uses it
                 catch (TypeInitializationException) { continue; }
-                if (value is Sprite s && seen.Add(s)) Start(s.source, s.width, s.height);
+                if (value is Sprite s && seen.Add(s)) StartStaticOne(s);
                 else if (value is Sprite[] list)
                     foreach (var item in list)
-                        if (item is not null && seen.Add(item)) Start(item.source, item.width, item.height);
+                        if (item is not null && seen.Add(item)) StartStaticOne(item);
             }
         }
     }

@@ -72,7 +72,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 e.scale = e.sharperScale;
                 e.sharper = null;
             }
-            if (e.sharper is null && pixelScale > e.scale * 1.05f)
+            // A vignette is smooth everywhere: a sharper copy would look the same and cost a large upload.
+            if (e.sharper is null && pixelScale > e.scale * 1.05f && sprite.source.Shape != SpriteShape.Vignette)
             {
                 float want = e.scale;
                 while (want < pixelScale && Math.Max(sprite.width, sprite.height) * want * 2f <= MaxSide) want *= 2f;
@@ -99,6 +100,25 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (!RasterAhead.Has(sprite.source, Side(sprite.width, 1f), Side(sprite.height, 1f)))
             while (scale < pixelScale * 0.95f && Math.Max(sprite.width, sprite.height) * scale * 2f <= MaxSide) scale *= 2f;
         _wanted.Add((sprite, scale));
+    }
+
+    /// <summary>
+    /// Uploads the game's own pictures drawn ahead at launch, as many as fit in <paramref name="budgetMs"/> (at least
+    /// one), so that no later frame pays for the first showing of one. False once all are uploaded.
+    /// </summary>
+    public bool UploadAhead(double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            if (!RasterAhead.TryNextReady(out var sprite)) return RasterAhead.Pending;
+            if (_entries.ContainsKey(sprite)) continue;
+            var e = new Entry();
+            _entries.Add(sprite, e);
+            Build(sprite, e, 1f);
+        }
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+        return true;
     }
 
     /// <summary>A drawn shape not yet rasterised: only these need a scale worked out for <see cref="Want"/>.</summary>

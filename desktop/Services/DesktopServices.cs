@@ -79,6 +79,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         FlushSave();
+        Notifications.Flush();
         Log.Dispose();
     }
 }

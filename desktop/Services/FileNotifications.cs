@@ -66,16 +66,56 @@ public sealed class FileNotifications : INotifications
         Write();
     }
 
+    // A durable write takes milliseconds, and the game changes its notifications in a frame (the lobby cancels,
+    // registers and schedules at once): the newest contents are written on a worker, one write at a time.
+    private readonly object _writeLock = new();
+    private byte[]? _queued;
+    private bool _writing;
+
     private void Write()
     {
-        try
+        var bytes = Serialize();
+        lock (_writeLock)
         {
-            AtomicFile.Write(_fs, FilePath, Serialize());
+            _queued = bytes;
+            if (_writing) return;
+            _writing = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        _ = Task.Run(WriteQueued);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
         {
-            ServiceLog.Error(_log, $"could not write {FilePath}: {e.Message}");
+            byte[] bytes;
+            lock (_writeLock)
+            {
+                if (_queued is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writeLock);
+                    return;
+                }
+                bytes = _queued;
+                _queued = null;
+            }
+            try
+            {
+                AtomicFile.Write(_fs, FilePath, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ServiceLog.Error(_log, $"could not write {FilePath}: {e.Message}");
+            }
         }
+    }
+
+    /// <summary>Waits until the newest notifications are on disk (or their write failed and was logged).</summary>
+    public void Flush()
+    {
+        lock (_writeLock)
+            while (_writing) Monitor.Wait(_writeLock);
     }
 
     private void Load(DateTime now)

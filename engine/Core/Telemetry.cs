@@ -9,5 +9,26 @@ public static class Telemetry
 
     public static bool Listening => Emitted is not null;
 
-    public static void Emit(string name, params (string Key, object? Value)[] fields) => Emitted?.Invoke(name, fields);
+    public static void Emit(string name, params (string Key, object? Value)[] fields)
+    {
+        if (!t_muted) Emitted?.Invoke(name, fields);
+    }
+
+    [ThreadStatic] private static bool t_muted;
+
+    /// <summary>Drops what this thread emits until the result is disposed: a rehearsal run's events are nobody's.</summary>
+    public static MuteScope MuteThisThread() => new(t_muted);
+
+    public readonly struct MuteScope : IDisposable
+    {
+        private readonly bool _was;
+
+        internal MuteScope(bool was)
+        {
+            _was = was;
+            t_muted = true;
+        }
+
+        public void Dispose() => t_muted = _was;
+    }
 }

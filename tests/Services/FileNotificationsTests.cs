@@ -26,6 +26,7 @@ public sealed class FileNotificationsTests : IDisposable
         first.Schedule(soon);
         first.Schedule(tomorrow);
         Assert.Throws<InvalidOperationException>(() => first.Schedule(soon with { ChannelId = "other" }));
+        first.Flush();   // as the game does when it quits
 
         // Two hours later the first one has been shown and is gone; the other is still due.
         var second = Open(Launch.AddHours(2));
@@ -43,6 +44,7 @@ public sealed class FileNotificationsTests : IDisposable
         first.RegisterChannel(Channel);
         first.Schedule(new ScheduledNotification("hushwick", "t", "x", Launch.AddDays(1)));
         first.CancelAll();
+        first.Flush();
 
         var second = Open(Launch);
         Assert.Empty(second.Pending);
@@ -57,6 +59,7 @@ public sealed class FileNotificationsTests : IDisposable
         Assert.Empty(n.Channels);
         Assert.True(_log.Contains(_dir.File(FileNotifications.DefaultFileName), LogLevel.Warning));
         n.RegisterChannel(Channel);
+        n.Flush();
         Assert.Single(Open(Launch).Channels);
     }
 }
