@@ -33,7 +33,16 @@ internal sealed class AdOverlay : IDisposable
     private static readonly RlColor Calm = new(61, 180, 165, 255);
     private static readonly RlColor White = new(255, 255, 255, 255);
 
-    public void Load(string contentDir)
+    /// <summary>
+    /// Loads the overlay's font a few frames later: nothing of an ad shows in a launch's first frames (the publisher
+    /// layer starts seconds in), and the first frame is the one a launch waits for.
+    /// </summary>
+    public void Load(string contentDir) => _contentDir = contentDir;
+
+    private string? _contentDir;
+    private int _framesBeforeLoad = 8;
+
+    private void LoadNow(string contentDir)
     {
         string path = Path.Combine(contentDir, "fonts", "eng.ttf");
         if (!File.Exists(path)) return;
@@ -180,6 +189,11 @@ internal sealed class AdOverlay : IDisposable
 
     public void Draw(World world, int rw, int rh)
     {
+        if (_contentDir is { } dir && --_framesBeforeLoad <= 0)
+        {
+            _contentDir = null;
+            LoadNow(dir);
+        }
         float t = (float)world.unscaledTime;
         DrawPreviews(world, rw, rh, t);
         DrawBillboard(world, rw, rh, t);

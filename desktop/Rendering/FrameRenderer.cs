@@ -51,6 +51,7 @@ public sealed class FrameRenderer : IFrameRenderer
         ArgumentNullException.ThrowIfNull(world);
         // Nothing waits for this: a picture asked for before it is drawn is waited for, or drawn, then.
         _ = Task.Run(() => RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly));
+        _ = Task.Run(() => UiRenderer.ShadowPixels.Value);
         // The world is passed in: another one can be current while this runs (a launch rehearses its first scenes).
         var log = _log ?? world.Log;
         var fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));
@@ -81,28 +82,37 @@ public sealed class FrameRenderer : IFrameRenderer
         ArgumentNullException.ThrowIfNull(world);
         if (_gfx is null) throw new InvalidOperationException("FrameRenderer.Load must run once the window exists");
         _gfx.BeginFrame();
-        if (_framesDrawn == WarmUpFrame)
+        // Drawn before the scene, whose camera clears it away.
+        if (_aheadJob is >= WarmUpJob and < WarmUpJob + 3)
         {
-            // Drawn before the scene, whose camera clears it away.
-            _gfx.WarmUp();
+            _gfx.WarmUp(_aheadJob - WarmUpJob);
             _gfx.BeginFrame();
         }
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenWidth, screenHeight);
         _gfx.Flush();
-        // The first frames (the splash) draw little: each uploads one font size drawn ahead, a few ms apiece, then
-        // with the game's pictures drawn ahead, a few to a frame.
-        if (++_framesDrawn <= 1) return;
-        if (_uploadingAhead) _uploadingAhead = _fonts!.UploadOneAhead();
-        if (_spritesAhead) _spritesAhead = _textures!.UploadAhead(SpriteUploadMs);
+        AfterFrame();
     }
 
-    private const double SpriteUploadMs = 3;
+    // The first frames (the splash) draw little. Each after the first does one job for the frames to come, a few ms:
+    // uploads a font size drawn ahead (until all are), makes the primitive meshes, meets one of the scene's draw
+    // states, then uploads the game's pictures drawn ahead, a few to a frame.
+    private const int FontJob = 1, MeshJob = 2, WarmUpJob = 3, PictureJob = WarmUpJob + 3, Done = PictureJob + 1;
+    private const double PictureUploadMs = 2;
+    private int _aheadJob;
 
-    // A splash frame after the fonts' first uploads.
-    private const int WarmUpFrame = 4;
-    private bool _uploadingAhead = true, _spritesAhead = true;
-    private int _framesDrawn;
+    private void AfterFrame()
+    {
+        switch (_aheadJob)
+        {
+            case 0: _aheadJob = FontJob; break;
+            case FontJob: if (!_fonts!.UploadOneAhead()) _aheadJob = MeshJob; break;
+            case MeshJob: _gfx!.MakePrimitives(); _aheadJob = WarmUpJob; break;
+            case PictureJob: if (!_textures!.UploadAhead(PictureUploadMs)) _aheadJob = Done; break;
+            case Done: break;
+            default: _aheadJob++; break;   // a warm-up step ran before this frame's scene
+        }
+    }
 
     /// <summary>The caption table, so the fonts hold its characters from the first frame.</summary>
     private static List<IReadOnlyDictionary<string, object>> ReadCaptions(string contentDir, ILogSink? log)

@@ -54,6 +54,14 @@ internal sealed unsafe class Gfx : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    // The splash draws no mesh: the primitives are made in one of its frames (or when first drawn), not before the first frame.
+    private bool _primitivesMade;
+
+    public void MakePrimitives()
+    {
+        _primitivesMade = true;
         for (int k = 0; k < _primitives.Length; k++)
         {
             var kind = (MeshKind)k;
@@ -67,7 +75,11 @@ internal sealed unsafe class Gfx : IDisposable
     public Texture2D WhiteTexture { get; }
 
     /// <summary>The GPU mesh of a primitive kind (not fans, which are drawn as quads).</summary>
-    public RlMesh Primitive(MeshKind kind) => _primitives[(int)kind];
+    public RlMesh Primitive(MeshKind kind)
+    {
+        if (!_primitivesMade) MakePrimitives();
+        return _primitives[(int)kind];
+    }
 
     /// <summary>The GPU copy of a custom mesh, rebuilt when its version moved; false when it has no triangles.</summary>
     public bool Custom(Hushwick.Engine.Mesh mesh, int frame, out RlMesh gpu)
@@ -234,20 +246,20 @@ internal sealed unsafe class Gfx : IDisposable
     /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
     /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
     /// </summary>
-    public void WarmUp()
+    /// <param name="step">0: the opaque pass; 1 and 2: the blended pass with alpha and with additive blending.</param>
+    public void WarmUp(int step)
     {
         var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
         BeginCamera(cam, 0.1, 100.0);
         SetScene(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), Vector3.One, new Vector3(0.4f), cam.Position);
         var model = Matrix4x4.CreateScale(4f);
         var mesh = Primitive(MeshKind.Cube);
-        // The opaque pass, then the blended one.
-        DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
-        SetDepthWrite(false);
-        SetCulling(false);
-        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Alpha, BlendMode.Additive])
+        if (step == 0) DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        else
         {
-            SetBlend(blend);
+            SetDepthWrite(false);
+            SetCulling(false);
+            SetBlend(step == 1 ? BlendMode.Alpha : BlendMode.Additive);
             DrawMesh(mesh, model, new RlColor(255, 255, 255, 128), Vector3.Zero, lit: true);
             BeginQuads(0);
             Quad(new Vector3(-2f, 0f, -2f), Vector2.Zero, new Vector3(-2f, 0f, 2f), Vector2.UnitY, new Vector3(2f, 0f, 2f), Vector2.One,

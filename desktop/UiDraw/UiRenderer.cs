@@ -33,7 +33,7 @@ internal sealed class UiRenderer : IDisposable
         _gfx = gfx;
         _textures = textures;
         _fonts = fonts;
-        _shadow = SpriteTextures.Upload(SoftBox(128, 30f, 26f), 128, 128);
+        _shadow = SpriteTextures.Upload(ShadowPixels.Value, 128, 128);
     }
 
     public FontBank Fonts => _fonts;
@@ -257,6 +257,9 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A white square whose alpha falls off softly towards its edges from a rounded core.</summary>
+    /// <summary>The panels' soft shadow; <see cref="FrameRenderer.Prepare"/> has it drawn on a worker before the window opens.</summary>
+    internal static readonly Lazy<byte[]> ShadowPixels = new(() => SoftBox(128, 30f, 26f));
+
     private static byte[] SoftBox(int size, float radius, float soft)
     {
         var px = new byte[size * size * 4];
