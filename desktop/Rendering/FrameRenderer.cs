@@ -52,6 +52,7 @@ public sealed class FrameRenderer : IFrameRenderer
         // Nothing waits for this: a picture asked for before it is drawn is waited for, or drawn, then.
         _ = Task.Run(() => RasterAhead.StartStatic(typeof(Hushwick.Game.Scenes.GameBuild).Assembly));
         _ = Task.Run(() => UiRenderer.ShadowPixels.Value);
+        _ = Task.Run(SceneRenderer.WarmCode);
         // The world is passed in: another one can be current while this runs (a launch rehearses its first scenes).
         var log = _log ?? world.Log;
         var fonts = new FontBank(contentDir, log, ReadCaptions(contentDir, log));

@@ -410,6 +410,27 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the characters' arithmetic once (poses, joints, parts) on the calling thread: on a worker before the first
+    /// frame, it takes the first frame that shows a character the code's first run.
+    /// </summary>
+    internal static void WarmCode()
+    {
+        Span<Matrix4x4> joints = stackalloc Matrix4x4[7];
+        foreach (var model in (ReadOnlySpan<CharacterModel>)[CharacterModel.Player, CharacterModel.Guard])
+        {
+            var pose = new CharacterPoser().Update(AnimatorView.Read(null, 0.5f), 1.0);
+            model.JointMatrices(pose, joints);
+            var parts = model.Parts;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var m = CharacterModel.PartMatrix(parts[i], joints) * Matrix4x4.Identity;
+                _ = RlSpace.ToRlModel(m);
+                _ = RlSpace.ToRl(CharacterModel.Tint(parts[i].tint, Color.White));
+            }
+        }
+    }
+
     private Pose PoseFor(SkinnedMeshRenderer s)
     {
         if (!_posers.TryGetValue(s, out var poser))
