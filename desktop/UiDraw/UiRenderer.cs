@@ -48,8 +48,9 @@ internal sealed class UiRenderer : IDisposable
         int slot = FontSlots.ForLanguage(world.Services.Language.Language);
         float k = world.Screen.WindowScale;
         // Pictures shown for the first time are drawn together before anything is drawn.
+        // A fully transparent item (a fade's first frame, a panel faded out) draws nothing, shadow and outline included.
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
+            if (_items[i].color.A > 0f && _items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
             {
                 var item = k == 1f ? _items[i] : _items[i].Scaled(k);
                 _textures.Want(first, Need(item, img, first));
@@ -59,6 +60,7 @@ internal sealed class UiRenderer : IDisposable
         _gfx.SetBlend(BlendMode.Alpha);
         for (int i = 0; i < _items.Count; i++)
         {
+            if (_items[i].color.A <= 0f) continue;
             var item = k == 1f ? _items[i] : _items[i].Scaled(k);
             switch (item.graphic)
             {
