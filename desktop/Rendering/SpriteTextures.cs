@@ -133,7 +133,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         var drawn = _drawn;
         var wanted = _wanted;
         if (n == 1) drawn[0] = Raster(wanted[0]);
-        else Parallel.For(0, n, i => drawn[i] = Raster(wanted[i]));
+        else RasteriseAll(drawn, wanted, n);
         for (int i = 0; i < n; i++)
         {
             var (sprite, scale) = wanted[i];
@@ -145,6 +145,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         _wanted.Clear();
         _wantedSet.Clear();
     }
+
+    // Apart, so that the lambda's captures are allocated only when there is something to draw, not every frame.
+    private static void RasteriseAll(Pixels[] drawn, List<(Sprite Sprite, float Scale)> wanted, int n)
+        => Parallel.For(0, n, i => drawn[i] = Raster(wanted[i]));
 
     private static Pixels Raster((Sprite Sprite, float Scale) w)
         => Ahead(w.Sprite.source, Side(w.Sprite.width, w.Scale), Side(w.Sprite.height, w.Scale));
