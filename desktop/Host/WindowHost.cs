@@ -144,6 +144,7 @@ internal static class WindowHost
         var raylibShots = new RaylibCaptureCleanup();
         int stepped = 0;
         int zeroSteps = 0;
+        int framesSinceLoad = 0;
         Scene? lastScene = null;
         bool wasSuspended = false;
         bool everFocused = false;
@@ -240,6 +241,8 @@ internal static class WindowHost
             // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
             // counting it whole would skip the opening fades, so it counts as one ordinary frame.
             if (lastScene != world.ActiveScene || stepped < 3) dt = MathF.Min(dt, 1f / 60f);
+            if (lastScene != world.ActiveScene) framesSinceLoad = 0;
+            else if (++framesSinceLoad == LoadCollection.FramesAfterLoad) LoadCollection.Run();
             lastScene = world.ActiveScene;
             if (!quit)
             {
