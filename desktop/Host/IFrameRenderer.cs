@@ -11,6 +11,12 @@ public interface IFrameRenderer : IDisposable
     /// <summary>Creates GPU resources; called once after the window exists.</summary>
     void Load(string contentDir);
 
+    /// <summary>
+    /// Draws <paramref name="world"/> once, unseen, in frames that have time to spare (so that the first frames of a
+    /// scene like it meet warm code and driver state), then calls <paramref name="done"/> on the drawing thread.
+    /// </summary>
+    void DrawOnce(World world, Action done) => done();
+
     /// <summary>Draws everything of <paramref name="world"/>; called between BeginDrawing and EndDrawing.</summary>
     void Render(World world, int screenWidth, int screenHeight);
 }

@@ -25,7 +25,7 @@ internal static class WindowHost
     internal sealed class Launch
     {
         public required Task<DesktopServices> Services { get; init; }
-        public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer)> Composing { get; init; }
+        public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
     }
 
@@ -53,9 +53,9 @@ internal static class WindowHost
                 return r;
             });
             // Nothing steps the world before the window is open: its first scenes are rehearsed here meanwhile.
-            GameHost.Rehearse(w, o, s);
+            var rehearsal = GameHost.Rehearse(w, o, s);
             await Task.WhenAll(settings, preparing).ConfigureAwait(false);
-            return (w, h, preparing.Result);
+            return (w, h, preparing.Result, rehearsal);
         });
         return new Launch { Services = services, Composing = composing };
     }
@@ -97,6 +97,7 @@ internal static class WindowHost
         RaylibAudioBackend? audio = null;
         World? world = null;
         TraceHooks? hooks = null;
+        Hushwick.Game.Scenes.LaunchRehearsal? rehearsal = null;
         var placement = new PlacementTracker();
         try
         {
@@ -107,19 +108,23 @@ internal static class WindowHost
             placement.Observe();
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            (world, hooks, renderer) = launch.Composing.GetAwaiter().GetResult();
+            (world, hooks, renderer, rehearsal) = launch.Composing.GetAwaiter().GetResult();
             World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
             renderer.Load(contentDir);
+            // The rehearsed stage is drawn once, unseen, in splash frames, then let go.
+            if (rehearsal?.World is { } rehearsed) renderer.DrawOnce(rehearsed, rehearsal.Dispose);
+            else rehearsal?.Dispose();
             ads.Load(contentDir);
 
             return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
         }
         finally
         {
+            rehearsal?.Dispose();
             if (world is not null) Trace.EmitState(world);
             hooks?.Dispose();
             services.Haptics.Rumble = null;
@@ -249,6 +254,7 @@ internal static class WindowHost
                 frameTimes?.StepStarted();
                 world.Step(dt);
                 frameTimes?.StepEnded();
+                Console.Error.WriteLine($"PROBE frame {stepped} scene {world.ActiveScene.BuildIndex}");
                 stepped++;
             }
             bool last = quit || (o.Frames is int n && stepped >= n);

@@ -83,12 +83,16 @@ public sealed class FrameRenderer : IFrameRenderer
         ArgumentNullException.ThrowIfNull(world);
         if (_gfx is null) throw new InvalidOperationException("FrameRenderer.Load must run once the window exists");
         _gfx.BeginFrame();
+        // A new scene's first frames are its heaviest: sharper pictures wait for the ones after.
+        if (!ReferenceEquals(world.ActiveScene, _scene0)) (_scene0, _sceneFrames) = (world.ActiveScene, 0);
+        _textures!.BeginFrame(_sceneFrames++ < QuietAfterLoad ? 0 : 1);
         // Drawn before the scene, whose camera clears it away.
         if (_aheadJob is >= WarmUpJob and < WarmUpJob + 3)
         {
             _gfx.WarmUp(_aheadJob - WarmUpJob);
             _gfx.BeginFrame();
         }
+        else if (_aheadJob is RehearsedSceneJob or RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenWidth, screenHeight);
         _gfx.Flush();
@@ -97,10 +101,51 @@ public sealed class FrameRenderer : IFrameRenderer
 
     // The first frames (the splash) draw little. Each after the first does one job for the frames to come, a few ms:
     // uploads a font size drawn ahead (until all are), makes the primitive meshes, meets one of the scene's draw
-    // states, then uploads the game's pictures drawn ahead, a few to a frame.
-    private const int FontJob = 1, MeshJob = 2, WarmUpJob = 3, PictureJob = WarmUpJob + 3, Done = PictureJob + 1;
+    // states, draws the rehearsed stage's scene and then its interface, then uploads the game's pictures drawn
+    // ahead, a few to a frame.
+    private const int FontJob = 1, MeshJob = 2, WarmUpJob = 3, RehearsedSceneJob = WarmUpJob + 3, RehearsedUiJob = RehearsedSceneJob + 1,
+        PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;
+    private World? _rehearsed;
+    private Action? _rehearsedDone;
+
+    public void DrawOnce(World world, Action done)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(done);
+        _rehearsedDone?.Invoke();
+        (_rehearsed, _rehearsedDone) = (world, done);
+    }
+
+    private void DrawRehearsed(World rehearsed, int width, int height)
+    {
+        try
+        {
+            PhoneScreen.Apply(rehearsed.Screen, width, height);
+            if (_aheadJob == RehearsedSceneJob) _scene!.Render(rehearsed, width, height);
+            else _ui!.Render(rehearsed, width, height);
+            _gfx!.Flush();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the warm start is lost.
+            (_log ?? World.Current.Log).Write(LogLevel.Warning, $"drawing the rehearsed stage failed: {e.Message}");
+            _aheadJob = RehearsedUiJob;
+        }
+        _gfx!.BeginFrame();
+        if (_aheadJob == RehearsedUiJob) ReleaseRehearsed();
+    }
+
+    private void ReleaseRehearsed()
+    {
+        var done = _rehearsedDone;
+        (_rehearsed, _rehearsedDone) = (null, null);
+        done?.Invoke();
+    }
     private const double PictureUploadMs = 2;
     private int _aheadJob;
+    private const int QuietAfterLoad = 3;
+    private Scene? _scene0;
+    private int _sceneFrames;
 
     private void AfterFrame()
     {
@@ -136,6 +181,7 @@ public sealed class FrameRenderer : IFrameRenderer
 
     public void Dispose()
     {
+        ReleaseRehearsed();
         _ui?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();

@@ -65,8 +65,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         else if (!sprite.source.IsFile)
         {
-            if (e.sharper is { IsCompleted: true } done)
+            if (e.sharper is { IsCompleted: true } done && _swapsLeft > 0)
             {
+                _swapsLeft--;
                 Release(e);
                 e.texture = Upload(done.GetAwaiter().GetResult());
                 e.scale = e.sharperScale;
@@ -87,6 +88,14 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         return e.texture;
     }
+
+    private int _swapsLeft = 1;
+
+    /// <summary>
+    /// Starts a frame in which at most <paramref name="swaps"/> sharper copies drawn on workers are uploaded and swapped
+    /// in (a large one costs milliseconds); the others wait, shown as they are, for a later frame.
+    /// </summary>
+    public void BeginFrame(int swaps) => _swapsLeft = swaps;
 
     /// <summary>
     /// Notes a sprite this frame will draw at <paramref name="pixelScale"/> (as <see cref="Get"/> takes it); the ones

@@ -5,22 +5,37 @@ namespace Hushwick.Game.Scenes;
 /// <summary>
 /// The game's first scenes played once, unseen, in a world of their own while the window opens: the splash, the
 /// lobby and the stage the player will meet first, each built and stepped a few frames. Their code is then loaded
-/// and its first-run costs paid, so the real run's first frames of them are as quick as later ones.
+/// and its first-run costs paid, so the real run's first frames of them are as quick as later ones. The world is
+/// kept, inert, until <see cref="Dispose"/>, so that a renderer can draw it once too.
 /// </summary>
-public static class LaunchRehearsal
+public sealed class LaunchRehearsal : IDisposable
 {
+    private World? _scratch;
+    private readonly World _real;
+
+    private LaunchRehearsal(World scratch, World real)
+    {
+        _scratch = scratch;
+        _real = real;
+    }
+
+    /// <summary>The rehearsed world, its stage built and shown a few frames; never stepped again. Null once disposed.</summary>
+    public World? World => _scratch;
+
     /// <summary>
     /// Rehearses <paramref name="real"/>'s build list on this thread and leaves <paramref name="real"/> current.
     /// The rehearsal has a save of its own in memory, plays no sound, reports nothing (its events are muted on this
-    /// thread) and leaves no instance and no object behind. Nothing may step <paramref name="real"/> meanwhile.
+    /// thread) and leaves no instance behind; its objects stay until <see cref="Dispose"/>. Nothing may step
+    /// <paramref name="real"/> meanwhile. Null when the build list has no stage.
     /// </summary>
-    public static void Run(World real, int stageIndex)
+    public static LaunchRehearsal? Run(World real, int stageIndex)
     {
         ArgumentNullException.ThrowIfNull(real);
         var builds = real.Scenes.Builds;
-        if (builds.Count < 3) return;
+        if (builds.Count < 3) return null;
         using var mute = Telemetry.MuteThisThread();
         var scratch = new World(seed: 1);
+        var rehearsal = new LaunchRehearsal(scratch, real);
         try
         {
             scratch.Audio.Backend = new HeadlessAudioBackend { Recording = false };
@@ -32,20 +47,38 @@ public static class LaunchRehearsal
             scratch.Scenes.LoadScene(2 + Math.Clamp(stageIndex, 0, builds.Count - 3));
             for (int f = 0; f < 4; f++) scratch.Step(Frame);
         }
+        catch
+        {
+            rehearsal.Dispose();
+            throw;
+        }
         finally
         {
-            TearDown(scratch);
             Instances.Reset();
             World.Current = real;
         }
+        return rehearsal;
     }
 
-    // Everything it made goes, so that nothing of it (a handler on a static event) outlives it.
-    private static void TearDown(World scratch)
+    /// <summary>
+    /// Destroys everything the rehearsal made, so that nothing of it (a handler on a static event) outlives it, and
+    /// leaves the real world current. Call it on the thread that steps the real world, between its frames.
+    /// </summary>
+    public void Dispose()
     {
+        if (_scratch is not { } scratch) return;
+        _scratch = null;
+        using var mute = Telemetry.MuteThisThread();
         World.Current = scratch;
-        foreach (var root in scratch.ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
-        foreach (var root in scratch.PersistentScene.RootObjects.ToArray()) EngineObject.Destroy(root);
-        scratch.Step(0f);
+        try
+        {
+            // At once rather than in a frame of its own: a frame would run its objects' updates once more.
+            foreach (var root in scratch.ActiveScene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
+            foreach (var root in scratch.PersistentScene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
+        }
+        finally
+        {
+            World.Current = _real;
+        }
     }
 }

@@ -17,7 +17,9 @@ public sealed class LaunchRehearsalTests
         if (rehearse)
         {
             int before = emitted.Count;
-            LaunchRehearsal.Run(host.World, Stage);
+            var rehearsal = LaunchRehearsal.Run(host.World, Stage)!;
+            var scratch = rehearsal.World!;
+            Assert.Equal(Stage + 2, scratch.ActiveScene.BuildIndex);   // built as far as the stage, kept for drawing
             Assert.Same(host.World, World.Current);
             Assert.Null(DataManager.instance);
             Assert.Null(GameManager.instace);
@@ -27,6 +29,13 @@ public sealed class LaunchRehearsalTests
             Assert.Equal(before, emitted.Count);                        // its sounds and music were nobody's
             Assert.False(host.World.Services.Save.KeyExists("StageIndex")); // and it saved nothing of the real run's
             Assert.Equal(0, host.World.frameCount);
+            rehearsal.Dispose();
+            Assert.Null(rehearsal.World);
+            Assert.Same(host.World, World.Current);
+            Assert.Empty(scratch.ActiveScene.RootObjects);
+            Assert.Empty(scratch.PersistentScene.RootObjects);
+            Assert.Null(DataManager.instance);
+            Assert.Equal(before, emitted.Count);
         }
         var stage = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"))[Stage];
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Stage.Replay), stage.File));
