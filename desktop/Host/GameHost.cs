@@ -94,13 +94,13 @@ public static class GameHost
     /// Plays the real game's first scenes once in a world of their own (see <see cref="Hushwick.Game.Scenes.LaunchRehearsal"/>),
     /// up to the stage this launch opens first; a failure only costs the warm start.
     /// </summary>
-    internal static Hushwick.Game.Scenes.LaunchRehearsal? Rehearse(World world, Options o, DesktopServices services)
+    internal static Hushwick.Game.Scenes.LaunchRehearsal? Rehearse(World world, Options o, DesktopServices services, Func<bool>? enough = null)
     {
         if (o.TestScene || SceneRegistration is not null) return null;
         try
         {
             int stage = o.Stage ?? (services.Devices.Save.KeyExists("StageIndex") ? services.Devices.Save.Load("StageIndex", 0) : 0);
-            return Hushwick.Game.Scenes.LaunchRehearsal.Run(world, stage);
+            return Hushwick.Game.Scenes.LaunchRehearsal.Run(world, stage, enough);
         }
         catch (Exception e)
         {

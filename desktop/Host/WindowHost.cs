@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hushwick.Desktop.Audio;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Input;
@@ -27,6 +28,9 @@ internal static class WindowHost
         public required Task<DesktopServices> Services { get; init; }
         public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
+
+        /// <summary>Set once the window is open: from then on the first frame waits for the workers.</summary>
+        public required StrongBox<bool> Opened { get; init; }
     }
 
     /// <summary>
@@ -37,6 +41,7 @@ internal static class WindowHost
     public static Launch Start(Options o, Func<DesktopServices> createServices)
     {
         var services = Task.Run(createServices);
+        var opened = new StrongBox<bool>();
         int seed = o.SeedGiven || o.Frames is not null || o.Script is not null ? o.Seed : Environment.TickCount;
         var composing = Task.Run(async () =>
         {
@@ -53,11 +58,11 @@ internal static class WindowHost
                 return r;
             });
             // Nothing steps the world before the window is open: its first scenes are rehearsed here meanwhile.
-            var rehearsal = GameHost.Rehearse(w, o, s);
+            var rehearsal = GameHost.Rehearse(w, o, s, () => Volatile.Read(ref opened.Value));
             await Task.WhenAll(settings, preparing).ConfigureAwait(false);
             return (w, h, preparing.Result, rehearsal);
         });
-        return new Launch { Services = services, Composing = composing };
+        return new Launch { Services = services, Composing = composing, Opened = opened };
     }
 
     private static string ContentDir(DesktopServices services) => (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
@@ -75,6 +80,7 @@ internal static class WindowHost
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
+        Volatile.Write(ref launch.Opened.Value, true);
         if (!Raylib.IsWindowReady())
             throw new HostException("cannot open a window (is there a display?); --headless runs without one");
     }

@@ -4,7 +4,7 @@ namespace Hushwick.Game.Scenes;
 
 /// <summary>
 /// The game's first scenes played once, unseen, in a world of their own while the window opens: the splash, the
-/// lobby and the stage the player will meet first, each built and stepped a few frames. Their code is then loaded
+/// lobby, the stage the player will meet first and the few after it, each built and stepped a few frames. Their code is then loaded
 /// and its first-run costs paid, so the real run's first frames of them are as quick as later ones. The world is
 /// kept, inert, until <see cref="Dispose"/>, so that a renderer can draw it once too.
 /// </summary>
@@ -19,16 +19,17 @@ public sealed class LaunchRehearsal : IDisposable
         _real = real;
     }
 
-    /// <summary>The rehearsed world, its stage built and shown a few frames; never stepped again. Null once disposed.</summary>
+    /// <summary>The rehearsed world, its last stage built and shown a few frames; never stepped again. Null once disposed.</summary>
     public World? World => _scratch;
 
     /// <summary>
     /// Rehearses <paramref name="real"/>'s build list on this thread and leaves <paramref name="real"/> current.
     /// The rehearsal has a save of its own in memory, plays no sound, reports nothing (its events are muted on this
     /// thread) and leaves no instance behind; its objects stay until <see cref="Dispose"/>. Nothing may step
-    /// <paramref name="real"/> meanwhile. Null when the build list has no stage.
+    /// <paramref name="real"/> meanwhile. The stages after the first are rehearsed only until <paramref name="enough"/>
+    /// says so (the window is open). Null when the build list has no stage.
     /// </summary>
-    public static LaunchRehearsal? Run(World real, int stageIndex)
+    public static LaunchRehearsal? Run(World real, int stageIndex, Func<bool>? enough = null)
     {
         ArgumentNullException.ThrowIfNull(real);
         var builds = real.Scenes.Builds;
@@ -44,8 +45,10 @@ public sealed class LaunchRehearsal : IDisposable
             scratch.Step(0f);
             scratch.Scenes.LoadScene(1);
             scratch.Step(Frame);
-            scratch.Scenes.LoadScene(2 + Math.Clamp(stageIndex, 0, builds.Count - 3));
-            for (int f = 0; f < 4; f++) scratch.Step(Frame);
+            // Then the stages after it, while there is time (each new kind of thing they bring is then warm too).
+            int stages = builds.Count - 2, first = Math.Clamp(stageIndex, 0, stages - 1);
+            Rehearse(scratch, first);
+            for (int k = 1; k <= StagesAhead && first + k < stages && enough?.Invoke() != true; k++) Rehearse(scratch, first + k);
         }
         catch
         {
@@ -58,6 +61,15 @@ public sealed class LaunchRehearsal : IDisposable
             World.Current = real;
         }
         return rehearsal;
+    }
+
+    /// <summary>How many stages after the first one a launch rehearses as well.</summary>
+    public const int StagesAhead = 3;
+
+    private static void Rehearse(World scratch, int stage)
+    {
+        scratch.Scenes.LoadScene(2 + stage);
+        for (int f = 0; f < 4; f++) scratch.Step(1f / 60f);
     }
 
     /// <summary>

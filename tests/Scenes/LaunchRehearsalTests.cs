@@ -19,7 +19,7 @@ public sealed class LaunchRehearsalTests
             int before = emitted.Count;
             var rehearsal = LaunchRehearsal.Run(host.World, Stage)!;
             var scratch = rehearsal.World!;
-            Assert.Equal(Stage + 2, scratch.ActiveScene.BuildIndex);   // built as far as the stage, kept for drawing
+            Assert.Equal(Stage + 2 + LaunchRehearsal.StagesAhead, scratch.ActiveScene.BuildIndex);   // the stage and those after it, the last kept for drawing
             Assert.Same(host.World, World.Current);
             Assert.Null(DataManager.instance);
             Assert.Null(GameManager.instace);
