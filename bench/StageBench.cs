@@ -62,9 +62,14 @@ public static class StageBench
         int firstGc = 0, warmGc = 0;
         string slowest = "";
         double worst = 0;
+        var afterLoad = new List<double>();
         for (int rep = 0; rep < (quick ? 2 : 4); rep++)
             for (int i = 0; i < stages; i++)
             {
+                // As in the window, which collects the young generations a couple of frames after each build.
+                long c = Stopwatch.GetTimestamp();
+                LoadCollection.Run();
+                afterLoad.Add(Stopwatch.GetElapsedTime(c).TotalMilliseconds);
                 host.World.Scenes.LoadScene(i + 2);
                 int gc = Collections();
                 long s = Stopwatch.GetTimestamp();
@@ -87,6 +92,9 @@ public static class StageBench
         report.Add($"stage build frame, warm, median", warm[warm.Count / 2], "ms");
         report.Add($"stage build frame, warm, slowest ({slowest})", worst, "ms");
         report.Add($"stage build frames, warm: collections in {warm.Count}", warmGc, "GCs");
+        afterLoad.Sort();
+        report.Add("young collection a couple of frames after a build (the window's), median", afterLoad[afterLoad.Count / 2], "ms");
+        report.Add("young collection after a build, slowest", afterLoad[^1], "ms");
 
         // A large stage: the 11×17 dead ends tiled four by four (44×68).
         int baseCells = Cells(files.First(f => f.File == TiledStage).Stage);
@@ -133,6 +141,7 @@ public static class StageBench
         collections = 0;
         for (int i = 0; i < count; i++)
         {
+            LoadCollection.Run();
             host.World.Scenes.LoadScene(buildIndex);
             int gc = Collections();
             long s = Stopwatch.GetTimestamp();
