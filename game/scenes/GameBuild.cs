@@ -65,21 +65,36 @@ public static class GameBuild
             list.Add(("missing.json", Fallback("missing.json"), $"stage folder '{dir}' is missing"));
             return list;
         }
-        foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        // Reading and checking a file touches nothing shared: the files go across the cores, and what is wrong with
+        // them is reported afterwards in file order, as read one after the other.
+        var paths = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+        var read = new (StageFile? Stage, IReadOnlyList<string> Problems)[paths.Length];
+        try
         {
-            string name = Path.GetFileName(path);
-            try
+            Parallel.For(0, paths.Length, i =>
             {
-                var stage = StageFile.Load(path);
-                var problems = check ? StageCheck.Check(stage) : [];
-                foreach (string problem in problems) Log.Error(problem);
-                list.Add(problems.Count == 0 ? (name, stage, null) : (name, Fallback(name), problems[0]));
-            }
-            catch (StageFileException e)
-            {
-                Log.Error(e.Message);
-                list.Add((name, Fallback(name), e.Message));
-            }
+                try
+                {
+                    var stage = StageFile.Load(paths[i]);
+                    read[i] = (stage, check ? StageCheck.Check(stage) : []);
+                }
+                catch (StageFileException e)
+                {
+                    read[i] = (null, [e.Message]);
+                }
+            });
+        }
+        // Anything else fails the load as it did when read in turn.
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        for (int i = 0; i < paths.Length; i++)
+        {
+            string name = Path.GetFileName(paths[i]);
+            var (stage, problems) = read[i];
+            foreach (string problem in problems) Log.Error(problem);
+            list.Add(stage is not null && problems.Count == 0 ? (name, stage, null) : (name, Fallback(name), problems[0]));
         }
         if (list.Count == 0)
         {
