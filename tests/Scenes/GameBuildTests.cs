@@ -210,4 +210,26 @@ public sealed class GameBuildTests
         Assert.True(file.IsFloor(col, row), $"the player stands over cell [{col}, {row}] at {p}");
         Assert.True(p.Y > 0.99f, $"the player sank to {p.Y}");
     }
+
+    [Fact]
+    public void StageFilesAreReportedInFileOrderWhateverOrderTheyAreReadIn()
+    {
+        using var dir = new Hushwick.Tests.Services.TempDir();
+        const string Good = """{ "grid": [ "#####", "#...#", "#.S.#", "#####" ], "objects": [ { "kind": "goal", "at": [1, 1] } ] }""";
+        const string NoGoal = """{ "grid": [ "#####", "#...#", "#.S.#", "#####" ] }""";
+        string[] names = ["a-broken.json", "b-good.json", "c-no-goal.json", "d-good.json", "e-broken.json"];
+        string[] texts = ["{ not json", Good, NoGoal, Good, "[]"];
+        for (int i = 0; i < names.Length; i++) File.WriteAllText(dir.File(names[i]), texts[i]);
+
+        var host = new HeadlessHost();
+        var stages = GameBuild.LoadStages(dir.Path);
+
+        Assert.Equal(names, stages.Select(s => s.File));
+        Assert.Equal([true, false, true, false, true], stages.Select(s => s.Problem is not null));
+        var errors = ((MemoryLogSink)host.World.Log).Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("a-broken.json", errors[0]);
+        Assert.Contains("c-no-goal.json", errors[1]);
+        Assert.Contains("e-broken.json", errors[2]);
+    }
 }
