@@ -260,7 +260,6 @@ internal static class WindowHost
                 frameTimes?.StepStarted();
                 world.Step(dt);
                 frameTimes?.StepEnded();
-                Console.Error.WriteLine($"PROBE frame {stepped} scene {world.ActiveScene.BuildIndex}");
                 stepped++;
             }
             bool last = quit || (o.Frames is int n && stepped >= n);

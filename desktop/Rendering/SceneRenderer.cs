@@ -100,13 +100,8 @@ internal sealed partial class SceneRenderer : IDisposable
             var cam = _cameras[c];
             ClearFor(cam, width, height, c == 0);
             SetUpCamera(cam, width, height);
-            long __t = System.Diagnostics.Stopwatch.GetTimestamp();
             Collect(cam.cullingMask);
-            double __ms = System.Diagnostics.Stopwatch.GetElapsedTime(__t).TotalMilliseconds;
-            if (__ms > 0.5) Console.Error.WriteLine($"PROBE collect {__ms:0.0} ms");
             DrawCamera();
-            __ms = System.Diagnostics.Stopwatch.GetElapsedTime(__t).TotalMilliseconds;
-            if (__ms > 1) Console.Error.WriteLine($"PROBE camera {__ms:0.0} ms");
         }
         if ((_frame & 63) == 0) ForgetPosers();
     }
@@ -362,13 +357,6 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     private void DrawItem(in Item item)
-    {
-        long __t = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawItem0(item);
-        double __ms = System.Diagnostics.Stopwatch.GetElapsedTime(__t).TotalMilliseconds;
-        if (__ms > 0.5) Console.Error.WriteLine($"PROBE item {item.kind} {((Component)item.target).gameObject.name} {__ms:0.0} ms");
-    }
-    private void DrawItem0(in Item item)
     {
         switch (item.kind)
         {
