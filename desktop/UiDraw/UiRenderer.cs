@@ -48,9 +48,10 @@ internal sealed class UiRenderer : IDisposable
         int slot = FontSlots.ForLanguage(world.Services.Language.Language);
         float k = world.Screen.WindowScale;
         // Pictures shown for the first time are drawn together before anything is drawn.
-        // A fully transparent item (a fade's first frame, a panel faded out) draws nothing, shadow and outline included.
+        // An item whose alpha rounds to nothing (a fade's first frame, a panel faded out) draws nothing, shadow and
+        // outline included, as they take their alpha from it.
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].color.A > 0f && _items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
+            if (Visible(_items[i]) && _items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
             {
                 var item = k == 1f ? _items[i] : _items[i].Scaled(k);
                 _textures.Want(first, Need(item, img, first));
@@ -60,7 +61,7 @@ internal sealed class UiRenderer : IDisposable
         _gfx.SetBlend(BlendMode.Alpha);
         for (int i = 0; i < _items.Count; i++)
         {
-            if (_items[i].color.A <= 0f) continue;
+            if (!Visible(_items[i])) continue;
             var item = k == 1f ? _items[i] : _items[i].Scaled(k);
             switch (item.graphic)
             {
@@ -75,6 +76,8 @@ internal sealed class UiRenderer : IDisposable
         _gfx.Flush();
         _gfx.SetCulling(true);
     }
+
+    private static bool Visible(in UIDrawItem it) => RlSpace.ToByte(it.color.A) > 0;
 
     // ---- geometry ----------------------------------------------------------------------------
 

@@ -43,6 +43,9 @@ public sealed class LaunchRehearsal : IDisposable
             foreach (var b in builds) scratch.Scenes.AddToBuild(b);
             const float Frame = 1f / 60f;
             scratch.Step(0f);
+            // The splash's interface laid out and its renderers listed once: the real first frame, which a launch
+            // waits for, then runs that code warm.
+            WarmQueries(scratch);
             scratch.Scenes.LoadScene(1);
             scratch.Step(Frame);
             // Then the stages after it, while there is time (each new kind of thing they bring is then warm too).
@@ -65,6 +68,15 @@ public sealed class LaunchRehearsal : IDisposable
 
     /// <summary>How many stages after the first one a launch rehearses as well.</summary>
     public const int StagesAhead = 3;
+
+    private static void WarmQueries(World scratch)
+    {
+        scratch.UI.CollectDrawList(new List<UIDrawItem>());
+        RenderQuery.Cameras(scratch, new List<Camera>());
+        RenderQuery.Renderers(scratch, new List<Renderer>());
+        RenderQuery.Lights(scratch, new List<Light>());
+        RenderQuery.Effects(scratch, new List<ParticleEffect>());
+    }
 
     private static void Rehearse(World scratch, int stage)
     {
