@@ -84,8 +84,12 @@ public static class GameHost
     {
         world.Services = services.Devices;
         world.Log = services.Log;
+        // The publisher layer reads its settings in the first frame, and a first read of them is slow (the JSON
+        // reader's start-up): read on a worker while the build list is made, they are ready by then.
+        var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
         var hooks = o.Trace ? new TraceHooks(world, services) : null;
         RegisterScenes(world, o);
+        settings.GetAwaiter().GetResult();
         if (world.Scenes.sceneCountInBuildSettings == 0) services.Log.Write(LogLevel.Warning, "the build list is empty; nothing will be shown");
         return hooks;
     }
@@ -99,7 +103,7 @@ public static class GameHost
         if (o.TestScene || SceneRegistration is not null) return null;
         try
         {
-            int stage = o.Stage ?? (services.Devices.Save.KeyExists("StageIndex") ? services.Devices.Save.Load("StageIndex", 0) : 0);
+            int stage = o.Stage ?? services.Devices.Save.Load("StageIndex", 0);
             return Hushwick.Game.Scenes.LaunchRehearsal.Run(world, stage, enough);
         }
         catch (Exception e)

@@ -22,13 +22,7 @@ internal static class HeadlessRunner
         var world = host.World;
         // Nothing reads what played, so the recorder is not kept busy over long runs.
         world.Audio.Backend = new HeadlessAudioBackend { Recording = false };
-        // The publisher layer reads its settings in the first frame, and a first read of them is slow (the JSON
-        // reader's start-up): read on a worker while the build list is made, they are ready by then.
-        world.Services = services.Devices;
-        world.Log = services.Log;
-        var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
         using var hooks = GameHost.Compose(world, o, services);
-        settings.GetAwaiter().GetResult();
         if (o.Frames is null && runner is null && !o.Realtime)
             services.Log.Write(LogLevel.Info, "running headless without --frames or --script: stop with Ctrl+C");
 

@@ -49,8 +49,6 @@ internal static class WindowHost
             var log = s.Log;
             var w = new World(seed);
             var h = GameHost.Compose(w, o, s);
-            // The publisher layer reads its settings in the first frame; read here, they are ready (and its reader compiled).
-            var settings = Task.Run(() => Brisvale.BrisvaleSettings.Instance);
             var preparing = Task.Run(() =>
             {
                 var r = GameHost.CreateRenderer(log);
@@ -59,7 +57,7 @@ internal static class WindowHost
             });
             // Nothing steps the world before the window is open: its first scenes are rehearsed here meanwhile.
             var rehearsal = GameHost.Rehearse(w, o, s, () => Volatile.Read(ref opened.Value));
-            await Task.WhenAll(settings, preparing).ConfigureAwait(false);
+            await preparing.ConfigureAwait(false);
             return (w, h, preparing.Result, rehearsal);
         });
         return new Launch { Services = services, Composing = composing, Opened = opened };

@@ -105,8 +105,15 @@ public sealed class FrameRenderer : IFrameRenderer
     // ahead, a few to a frame.
     private const int FontJob = 1, MeshJob = 2, WarmUpJob = 3, RehearsedSceneJob = WarmUpJob + 3, RehearsedUiJob = RehearsedSceneJob + 1,
         PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;
+    private const double PictureUploadMs = 2;
+    private int _aheadJob;
     private World? _rehearsed;
     private Action? _rehearsedDone;
+
+    // Frames drawn of the current scene: the first ones swap in no sharper pictures.
+    private const int QuietAfterLoad = 3;
+    private Scene? _scene0;
+    private int _sceneFrames;
 
     public void DrawOnce(World world, Action done)
     {
@@ -141,11 +148,6 @@ public sealed class FrameRenderer : IFrameRenderer
         (_rehearsed, _rehearsedDone) = (null, null);
         done?.Invoke();
     }
-    private const double PictureUploadMs = 2;
-    private int _aheadJob;
-    private const int QuietAfterLoad = 3;
-    private Scene? _scene0;
-    private int _sceneFrames;
 
     private void AfterFrame()
     {

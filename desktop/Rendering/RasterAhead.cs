@@ -49,7 +49,7 @@ internal static class RasterAhead
 
     private static int s_searching;
 
-    private static int Side(int pixels) => Math.Clamp(Math.Max(pixels, 1), 1, 2048);
+    private static int Side(int pixels) => SpriteTextures.Side(pixels, 1f);
 
     /// <summary>Starts drawing <paramref name="source"/> at this size, unless it is drawn or being drawn already; each call is one later <see cref="Take"/>.</summary>
     public static void Start(SpriteSource source, int width, int height)

@@ -165,7 +165,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>The pixels drawn ahead at launch, or drawn now.</summary>
     private static Pixels Ahead(SpriteSource source, int w, int h) => RasterAhead.Take(source, w, h) ?? Raster(source, w, h);
 
-    private static int Side(int pixels, float scale) => Math.Clamp((int)MathF.Round(Math.Max(pixels, 1) * scale), 1, MaxSide);
+    internal static int Side(int pixels, float scale) => Math.Clamp((int)MathF.Round(Math.Max(pixels, 1) * scale), 1, MaxSide);
 
     private void Build(Sprite sprite, Entry e, float scale)
     {

@@ -261,9 +261,10 @@ internal sealed class UiRenderer : IDisposable
         _ = ppu;
     }
 
-    /// <summary>A white square whose alpha falls off softly towards its edges from a rounded core.</summary>
     /// <summary>The panels' soft shadow; <see cref="FrameRenderer.Prepare"/> has it drawn on a worker before the window opens.</summary>
     internal static readonly Lazy<byte[]> ShadowPixels = new(() => SoftBox(128, 30f, 26f));
+
+    /// <summary>A white square whose alpha falls off softly towards its edges from a rounded core.</summary>
 
     private static byte[] SoftBox(int size, float radius, float soft)
     {
