@@ -445,6 +445,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 {
                     var o = _candidates[k];
                     if (o == s || o._body == b || o.isTrigger || o._physics != this) continue;
+                    if (s._ignoredCount > 0 && s.Ignores(o)) continue;
                     if (!s._aabb.Overlaps(o._aabb)) continue;
                     if (Gjk.Penetration(s._shape, o._shape, out var nrm, out float depth) && depth > bestDepth)
                     {
