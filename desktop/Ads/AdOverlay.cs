@@ -75,7 +75,13 @@ internal sealed class AdOverlay : IDisposable
         if (!p.Down) _captured = false;
         if (modal)
         {
-            if (pressed) Press(at, rw, rh);
+            // The whole press is the ad's: one that closes it must not reach the game once the ad is gone, where it
+            // would land on whatever sits under the close button (the skip button, opening its prompt again).
+            if (pressed)
+            {
+                _captured = true;
+                Press(at, rw, rh);
+            }
             if (ReviewManager.Dialog is not null) _hoverStar = StarAt(at, rw, rh);
             return released;
         }

@@ -107,7 +107,9 @@ public sealed class Pilot
     private bool Open()
     {
         Idle(OpeningFrames);
-        Tap(540f, 600f);
+        // Low on the screen, below every prompt's card: on stage index 10 it closes the review prompt by its backdrop,
+        // wherever a banner's inset moves the interface.
+        Tap(540f, 300f);
         for (int card = 0; card < 3; card++)
         {
             Idle(CardFrames);

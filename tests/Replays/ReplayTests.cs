@@ -13,17 +13,19 @@ public sealed class ReplayTests
     private const float Step = 1f / 60f;
     private const int MaxFrames = 90 * 60;
 
-    public static TheoryData<string> Stages()
+    /// <summary>Every stage file, played as it is headless and with the interface fitted above a bottom banner, as a window with ads lays it out.</summary>
+    public static TheoryData<string, bool> Stages()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, bool>();
         foreach (var f in Directory.GetFiles(Path.Combine(GameBuildTests.ContentDir, "stages"), "*.json").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileName(f));
+            foreach (bool banner in new[] { false, true })
+                data.Add(Path.GetFileName(f), banner);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void TheReplayReachesTheGoalAndTheNextStageOpens(string file)
+    public void TheReplayReachesTheGoalAndTheNextStageOpens(string file, bool banner)
     {
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
         int index = stages.FindIndex(s => s.File == file);
@@ -32,6 +34,7 @@ public sealed class ReplayTests
         Assert.NotEmpty(stage.Stage.Replay);
 
         var host = GameBuildTests.Game(startStage: index);
+        if (banner) host.World.Screen.InsetBottom = Hushwick.Desktop.Ads.AdOverlay.BannerHeight;
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Stage.Replay), file));
         var target = new HeadlessScriptTarget(host);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
