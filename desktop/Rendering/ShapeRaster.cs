@@ -15,6 +15,7 @@ public static class ShapeRaster
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (source.Shape == SpriteShape.Character) return CharacterPortrait.Render(source.Skin, width, height);
         var px = new byte[width * height * 4];
         float s = Math.Min(width, height);
         var half = new Vector2(width * 0.5f, height * 0.5f);
