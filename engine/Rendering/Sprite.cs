@@ -34,6 +34,10 @@ public enum SpriteShape
     SkipForward,
     /// <summary>A pointing hand: tutorial hints.</summary>
     Hand,
+    /// <summary>A loudspeaker with its sound waves: an audio ad playing.</summary>
+    Speaker,
+    /// <summary>A loudspeaker struck through: an audio ad playing silently, the game's sound being off.</summary>
+    SpeakerMuted,
     /// <summary>The player character standing, seen a little from above, wearing the skin colour <see cref="SpriteSource.Skin"/>: skin pictures.</summary>
     Character,
     /// <summary>

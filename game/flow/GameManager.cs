@@ -136,6 +136,7 @@ public partial class GameManager : Behaviour
         // Show the stored values without running the switches' handlers (no tap sound, no save).
         isSoundOn = data.isSoundUse;
         isHapticOn = data.ishapticUse;
+        AdsManager.SetAudioMuted(!isSoundOn);
         soundToggle.SetIsOnWithoutNotify(isSoundOn);
         haptieToggle.SetIsOnWithoutNotify(data.ishapticUse);
 
