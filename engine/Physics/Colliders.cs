@@ -73,9 +73,38 @@ public abstract class Collider : Behaviour
     internal int _bodyEpoch = -1;
     internal int _cellX0, _cellY0, _cellZ0, _cellX1, _cellY1, _cellZ1;
     internal byte _gridState;         // 0 not indexed, 1 in cells, 2 in the oversized list
+    internal bool _gridReserved;      // the grid has put bucket arrays by for it
     internal int _queryMark, _pairMark;
     internal bool _navQueued;         // waiting for the navigation to look at it
     internal bool _navCarved;         // its outline is carved out of the walkable grid
+    internal Collider[]? _ignored;    // solids this one passes through (see Physics.IgnoreCollision)
+    internal int _ignoredCount;
+
+    internal bool Ignores(Collider other)
+    {
+        for (int i = 0; i < _ignoredCount; i++)
+            if (ReferenceEquals(_ignored![i], other)) return true;
+        return false;
+    }
+
+    internal void SetIgnored(Collider other, bool ignore)
+    {
+        int at = -1;
+        for (int i = 0; i < _ignoredCount; i++)
+            if (ReferenceEquals(_ignored![i], other)) { at = i; break; }
+        if (ignore)
+        {
+            if (at >= 0) return;
+            _ignored ??= new Collider[4];
+            if (_ignoredCount == _ignored.Length) Array.Resize(ref _ignored, _ignoredCount * 2);
+            _ignored[_ignoredCount++] = other;
+        }
+        else if (at >= 0)
+        {
+            _ignored![at] = _ignored[--_ignoredCount];
+            _ignored[_ignoredCount] = null!;
+        }
+    }
 
     /// <summary>Shape parameters that, when changed, require the world shape to be rebuilt.</summary>
     internal abstract Vector4 ShapeParams { get; }
@@ -99,8 +128,11 @@ public abstract class Collider : Behaviour
         _bodyParent = _bodyRoot = null;
         _bodyEpoch = -1;
         _gridState = 0;
+        _gridReserved = false;
         _queryMark = _pairMark = 0;
         _navQueued = _navCarved = false;
+        _ignored = null;
+        _ignoredCount = 0;
     }
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -62,6 +62,22 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => W.CheckBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// Lets two solid colliders pass through each other (or stop doing so). Only their pushing is
+    /// affected: trigger contacts and queries see both as before. The setting lives on the two
+    /// colliders, whatever world they are in.
+    /// </summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (ReferenceEquals(a, b)) return;
+        a.SetIgnored(b, ignore);
+        b.SetIgnored(a, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a.Ignores(b);
+
     /// <summary>Makes queries see transforms changed since the last step (they do so by themselves; this forces size changes too).</summary>
     public static void SyncTransforms() => W.SyncTransforms();
 }

@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         c._body?.DetachCollider(c);
         c._body = null;
         _grid.Remove(c);
+        _grid.Release(c);
         _worldBoxStale = true;
         c._physics = null;
         c._slot = -1;
@@ -444,6 +445,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 {
                     var o = _candidates[k];
                     if (o == s || o._body == b || o.isTrigger || o._physics != this) continue;
+                    if (s._ignoredCount > 0 && s.Ignores(o)) continue;
                     if (!s._aabb.Overlaps(o._aabb)) continue;
                     if (Gjk.Penetration(s._shape, o._shape, out var nrm, out float depth) && depth > bestDepth)
                     {

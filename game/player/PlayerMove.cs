@@ -123,7 +123,33 @@ public partial class PlayerMove : Behaviour
         Speed *= Glide;
     }
 
-    protected override void FixedUpdate() => _rb.velocity = Speed;
+    protected override void FixedUpdate()
+    {
+        if (isHide != _passingGuards) PassGuards(isHide);
+        _rb.velocity = Speed;
+    }
+
+    // Whether the guards' bodies currently pass through this one.
+    private bool _passingGuards;
+
+    /// <summary>
+    /// A hidden player is out of the guards' reach, so their bodies must not shove it out of its
+    /// bush either: while hidden, guard and player pass through each other.
+    /// </summary>
+    private void PassGuards(bool pass)
+    {
+        _passingGuards = pass;
+        var own = GetComponent<Collider>();
+        var gm = GameManager.instace;
+        if (own is null || !EngineObject.Live(gm)) return;
+        var guards = gm!._enemys;
+        for (int i = 0; i < guards.Count; i++)
+        {
+            if (!EngineObject.Live(guards[i])) continue;
+            var body = guards[i].GetComponent<Collider>();
+            if (body is not null && !body.isTrigger) Physics.IgnoreCollision(own, body, pass);
+        }
+    }
 
     private void PointerPressed()
     {

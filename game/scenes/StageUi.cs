@@ -52,6 +52,9 @@ public sealed class StageUi
         foreach (var r in gm.bushImage) r.calmMotion = true;
         foreach (var tint in new Graphic[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) tint.transform.calmMotion = true;
 
+        // Arrows towards nearby guards off screen: under the buttons and every prompt.
+        Ui.Fill("EdgeMarkers", root).gameObject.AddComponent<EdgeMarkers>();
+
         var hud = Ui.Fill("Hud", root);
         var ui = new StageUi { Canvas = canvas };
         ui.BuildHints(gm, stage, hud);
