@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hushwick.Engine;
 
 namespace Hushwick.Desktop.Cli;
 
@@ -193,7 +194,8 @@ public static class CommandLine
             }
             catch (FormatException e)
             {
-                error = e.Message;
+                // The message echoes the argument: never raw control bytes to the terminal.
+                error = Printable.Escape(e.Message);
                 return null;
             }
         }

@@ -415,7 +415,7 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The player's outline: a dark shell this much (model units) round each part, drawn from the inside.</summary>
-    private const float OutlineWidth = 0.028f;
+    private const float OutlineWidth = 0.042f;
 
     private void DrawCharacter(SkinnedMeshRenderer s, CharacterPass pass)
     {
