@@ -218,6 +218,13 @@ public sealed class SeeThrough : Behaviour
                 p.Y = feet.Y + heights[h];
                 FirstWall(eye, p, opaqueOnly: false, _hitNow);
             }
+        // The toes and the outline below them reach out towards the camera: the lowest edge seen.
+        var toCamera = eye - feet;
+        toCamera.Y = 0f;
+        if (toCamera.LengthSquared() < 1e-6f) return;
+        var front = feet + Vector3.Normalize(toCamera) * (halfWidth * 0.8f);
+        front.Y = feet.Y + heights[0];
+        FirstWall(eye, front, opaqueOnly: false, _hitNow);
     }
 
     private void Cone(MeshRenderer fan)
