@@ -121,6 +121,9 @@ internal static class WindowHost
             World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
+            // Only a sound device ever reads the synthesised samples: they are made now, on a worker, while the splash
+            // plays. With the sound switched off they wait until the lobby's music first asks for them.
+            if (audio is not null && services.Devices.Save.Load("isSoundUse", true)) Hushwick.Game.SoundBank.Load().PrepareAhead();
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
             renderer.Load(contentDir);
