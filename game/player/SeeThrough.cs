@@ -5,7 +5,7 @@ namespace Hushwick.Game;
 
 /// <summary>
 /// Decides, each frame, which wall cells stand between the gameplay camera and what the player must see: the
-/// player, every guard's body and the floor its vision cone covers. Those cells are drawn see-through (the
+/// player, every guard's body and the floor its vision cone covers, and every laser's post and beam. Those cells are drawn see-through (the
 /// renderer reads <see cref="cells"/>); every other wall stays opaque. A cell stays see-through a moment after it
 /// stops hiding anything, so a wall does not flicker as someone walks along its edge.
 /// Also tells whether something other than a see-through wall covers the player, for its silhouette.
@@ -53,6 +53,7 @@ public sealed class SeeThrough : Behaviour
     private const int CoverEvery = 3;
     private ConeView[] _cones = [];
     private EnemyController[] _guards = [];
+    private CCTVObj[] _lasers = [];
     private bool _found;
     private Camera? _camera;
     /// <summary>How far past the view's edges (in view widths) a target still counts: a body's width, a frame's motion.</summary>
@@ -156,6 +157,11 @@ public sealed class SeeThrough : Behaviour
             var c = _cones[i];
             if (c.IsLive && c.fan.gameObject.activeInHierarchy && c.fan.enabled) Cone(c.fan);
         }
+        for (int i = _frame & 1; i < _lasers.Length; i += 2)
+        {
+            var l = _lasers[i];
+            if (l.IsLive && l.gameObject.activeInHierarchy) Laser(l);
+        }
 
         bool changed = false;
         for (int i = 0; i < _hitNow.Count; i++)
@@ -187,6 +193,7 @@ public sealed class SeeThrough : Behaviour
         _camera = GetComponent<Camera>();
         _cones = GameObject.FindObjectsOfType<ConeView>(true);
         _guards = GameObject.FindObjectsOfType<EnemyController>(true);
+        _lasers = GameObject.FindObjectsOfType<CCTVObj>(true);
     }
 
     /// <summary>Which sides of the view a point lies beyond (bits: left, right, below, above, behind); 0 inside it.</summary>
@@ -218,6 +225,13 @@ public sealed class SeeThrough : Behaviour
                 p.Y = feet.Y + heights[h];
                 FirstWall(eye, p, opaqueOnly: false, _hitNow);
             }
+        // The toes and the outline below them reach out towards the camera: the lowest edge seen.
+        var toCamera = eye - feet;
+        toCamera.Y = 0f;
+        if (toCamera.LengthSquared() < 1e-6f) return;
+        var front = feet + Vector3.Normalize(toCamera) * (halfWidth * 0.8f);
+        front.Y = feet.Y + heights[0];
+        FirstWall(eye, front, opaqueOnly: false, _hitNow);
     }
 
     private void Cone(MeshRenderer fan)
@@ -248,6 +262,31 @@ public sealed class SeeThrough : Behaviour
                 FirstWall(eye, p, opaqueOnly: false, _hitNow);
             }
             if (i == n) break;
+        }
+    }
+
+    private static readonly float[] PostHeights = [0.05f, 0.9f];
+
+    private void Laser(CCTVObj laser)
+    {
+        var post = laser.transform.position;
+        post.Y = 0f;
+        if ((Side(post) & Side(post + new Vector3(0f, PostHeights[^1], 0f))) == 0)
+            Body(post, PostHeights, 0.2f, Vector3.UnitX);
+        var line = laser._line;
+        if (line is null || !line.IsLive || !line.enabled || !line.gameObject.activeInHierarchy || line.positionCount < 2) return;
+        var a = line.GetWorldPosition(0);
+        var b = line.GetWorldPosition(line.positionCount - 1);
+        if ((Side(a) & Side(b)) != 0) return;
+        var d = b - a;
+        float len = d.Length();
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / ConeStep));
+        for (int k = 0; k <= steps; k++)
+        {
+            // A beam is drawn into the middle of the wall that stops it; inside that wall there is nothing to show.
+            var p = a + d * (k / (float)steps);
+            if (CellAt(p, out int c, out int r) && IsWall(c, r)) continue;
+            FirstWall(eye, p, opaqueOnly: false, _hitNow);
         }
     }
 
