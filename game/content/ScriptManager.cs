@@ -60,8 +60,11 @@ public partial class ScriptManager : Behaviour
     public Text? butSlowTxt;
     public Text? runisFastTxt;
     public Text? butMakeNoiseTxt;
-    /// <summary>The stage's in-play hint lines, and the caption-table row keys each shows side by side.</summary>
-    public Text[] hintLineTxt = [];
+    /// <summary>
+    /// The stage's in-play hints: one text, so that every line takes the same size, and the caption-table
+    /// row keys of each of its lines, shown side by side.
+    /// </summary>
+    public Text? hintTxt;
     public string[][] hintLineKeys = [];
 
     /// <summary>Each tutorial card's line saying its trick, and its row key.</summary>
@@ -186,17 +189,20 @@ public partial class ScriptManager : Behaviour
         if (runisFastTxt is not null) Write(runisFastTxt, 39, lang, font, nameof(runisFastTxt));
         if (butMakeNoiseTxt is not null) Write(butMakeNoiseTxt, 40, lang, font, nameof(butMakeNoiseTxt));
 
-        for (int i = 0; i < hintLineTxt.Length && i < hintLineKeys.Length; i++)
+        if (hintTxt is null) return;
+        string text = "";
+        for (int i = 0; i < hintLineKeys.Length; i++)
         {
             var keys = hintLineKeys[i];
             string line = "";
             for (int k = 0; k < keys.Length; k++)
                 if (CaptionByKey(keys[k], lang.column) is { Length: > 0 } part) line = line.Length == 0 ? part : line + " " + part;
-            // A line whose rows are all missing stays out of sight rather than showing an empty plate.
-            hintLineTxt[i].text = line;
-            hintLineTxt[i].font = font;
-            hintLineTxt[i].gameObject.SetActive(line.Length > 0);
+            if (line.Length > 0) text = text.Length == 0 ? line : text + "\n" + line;
         }
+        // Hints whose rows are all missing stay out of sight rather than show nothing.
+        hintTxt.text = text;
+        hintTxt.font = font;
+        hintTxt.gameObject.SetActive(text.Length > 0);
     }
 
     /// <summary>The caption of the row keyed <paramref name="rowKey"/> in the device language, with that language's font; null when the table lacks it.</summary>

@@ -20,6 +20,19 @@ public partial class GameManager
     public const string HolePromptRow = "hint_hole_tap";
 
     private const float MomentPopSeconds = 0.25f;
+    private const int MomentMaxSize = 110, MomentMinSize = 56;
+
+    /// <summary>
+    /// A size at which <paramref name="text"/> should stay on one line of <paramref name="width"/>: a word that
+    /// breaks in the middle reads badly in so short a caption. Wide (CJK) letters count a full size, others a little over half.
+    /// </summary>
+    public static int OneLineSize(string text, float width, int max)
+    {
+        float ems = 0f;
+        foreach (char c in text) ems += c >= '\u1100' ? 1f : 0.6f;
+        if (ems <= 0f) return max;
+        return Math.Clamp((int)(width / ems), MomentMinSize, max);
+    }
 
     // The hints wait for a card opened by the start tap; a hole's prompt takes their band for a while.
     private bool _hintsWaitForCard, _hintsUnderPrompt;
@@ -40,6 +53,7 @@ public partial class GameManager
         if (sm.Localised(row, out var font) is not { Length: > 0 } text) return;
         momentTxt.text = text;
         momentTxt.font = font;
+        momentTxt.fontSize = OneLineSize(text, momentTxt.rectTransform.rect.width, MomentMaxSize);
         // The plate takes the hint band: nothing else speaks at this moment.
         HolePrompt(false);
         if (Live(tutoObj)) tutoObj!.SetActive(false);
@@ -69,7 +83,7 @@ public partial class GameManager
             holePromptTxt.DOKill();
             holePromptTxt.color = holePromptTxt.color with { A = 1f };
             go.SetActive(true);
-            holePromptTxt.DOFade(0.45f, 0.6f).SetLoops(-1, LoopType.Yoyo);
+            holePromptTxt.DOFade(0.7f, 0.6f).SetLoops(-1, LoopType.Yoyo);
             return;
         }
         if (!go.activeSelf) return;

@@ -70,7 +70,7 @@ public static class Captions
         sm.butSlowTxt = h.GetValueOrDefault("butSlowTxt");
         sm.runisFastTxt = h.GetValueOrDefault("runisFastTxt");
         sm.butMakeNoiseTxt = h.GetValueOrDefault("butMakeNoiseTxt");
-        sm.hintLineTxt = [.. ui.HintLines];
+        sm.hintTxt = ui.HintText;
         sm.hintLineKeys = ui.HintLineKeys;
         sm.tutorialTrickTxt = [.. ui.TutorialTrickTexts];
         sm.tutorialTrickKeys = StageUi.TutorialTrickRows;

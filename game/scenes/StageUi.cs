@@ -23,8 +23,8 @@ public sealed class StageUi
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The stage's hint lines and the caption rows each shows.</summary>
-    public List<Text> HintLines { get; } = new();
+    /// <summary>The stage's hints (one text, one size for all its lines) and the caption rows of each line.</summary>
+    public Text? HintText { get; private set; }
     public string[][] HintLineKeys { get; private set; } = [];
 
     /// <summary>Each tutorial card's line saying its trick, and that line's caption row.</summary>
@@ -146,7 +146,7 @@ public sealed class StageUi
         }
 
         // The hole's prompt takes the first hint line's spot while the player waits underground.
-        var prompt = Ui.Text("HolePrompt", hud, Top, new Vector2(0, -HintLineY(0)), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 6, Color.White);
+        var prompt = Ui.Text("HolePrompt", hud, Top, new Vector2(0, -HintLineY(0)), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 12, Color.White);
         prompt.outlineColor = CaptionOutline;
         prompt.gameObject.SetActive(false);
         gm.holePromptTxt = prompt;
@@ -155,25 +155,17 @@ public sealed class StageUi
         // One band under the stage caption, clear of the corner buttons and the audio-ad logo below the gear,
         // and far from the middle, where the player and what is about to meet it stand. One size for the set.
         var group = Ui.Fill("TutoHints", hud);
-        var keys = new List<string[]>();
-        for (int i = 0; i < stage.Hints.Count; i++)
-        {
-            var line = stage.Hints[i];
-            var t = Ui.Text("HintLine" + i, group, Top, new Vector2(0, -HintLineY(i)), new Vector2(HintBandWidth, HintLineHeight), "", HintSize, Color.White);
-            t.outlineColor = CaptionOutline;
-            HintLines.Add(t);
-            keys.Add([.. line]);
-            // A line holding exactly one of the first hints is that hint's caption for the binder too.
-            int old = line.Count == 1 ? Array.IndexOf(StageFile.HintNameRows, line[0]) : -1;
-            if (old >= 0) HintTexts[StageFile.HintNames[old] + "Txt"] = t;
-        }
-        HintLineKeys = [.. keys];
+        float h = HintLineHeight * stage.Hints.Count;
+        var text = Ui.Text("HintText", group, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h), "", HintSize, Color.White);
+        text.outlineColor = CaptionOutline;
+        HintText = text;
+        HintLineKeys = [.. stage.Hints.Select(line => line.ToArray())];
         group.gameObject.SetActive(false);
         gm.tutoObj = group.gameObject;
     }
 
     /// <summary>The hint band on the 1080×1920 reference: lines of this height from this far below the top, this wide, centred.</summary>
-    public const float HintBandTop = 240f, HintLineHeight = 120f, HintBandWidth = 680f;
+    public const float HintBandTop = 240f, HintLineHeight = 130f, HintBandWidth = 800f;
     public const int HintSize = 60;
 
     /// <summary>How far below the top of the screen hint line <paramref name="i"/>'s centre sits.</summary>

@@ -133,17 +133,21 @@ public sealed class ScriptManagerTests
     }
 
     [Fact]
-    public void HintLinesJoinTheirRowsAndALineWithNoneStaysOutOfSight()
+    public void HintLinesJoinTheirRowsAndRowsTheTableLacksAreLeftOut()
     {
         var s = new Stage(SystemLanguage.Korean);
         var b = s.Binder;
-        b.hintLineKeys = [["tuto_walk_quiet", "tuto_but_slow"], ["no_such_row"]];
+        b.hintTxt = b.stopTxt;
+        b.hintLineKeys = [["tuto_walk_quiet", "tuto_but_slow"], ["no_such_row"], ["hint_hide"]];
         b.tutoTextChange();
-        Assert.Equal("걷기는 조용하지만 느려요", b.hintLineTxt[0].text);
-        Assert.Same(s.Fonts[1], b.hintLineTxt[0].font);
-        Assert.True(b.hintLineTxt[0].gameObject.activeSelf);
-        Assert.False(b.hintLineTxt[1].gameObject.activeSelf);
+        Assert.Equal("걷기는 조용하지만 느려요\n덤불에 숨으세요", b.hintTxt.text);
+        Assert.Same(s.Fonts[1], b.hintTxt.font);
+        Assert.True(b.hintTxt.gameObject.activeSelf);
         Assert.Single(s.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'no_such_row'", StringComparison.Ordinal));
+
+        b.hintLineKeys = [["no_such_row"]];
+        b.tutoTextChange();
+        Assert.False(b.hintTxt.gameObject.activeSelf);
     }
 
     [Fact]
