@@ -37,9 +37,11 @@ public sealed class EventJournal
         try
         {
             var info = new FileInfo(_path);
-            if (info.Exists && info.Length >= RotateBytes)
+            if (DataFile.KindOf(_path) == FileKind.Regular && info.Length >= RotateBytes)
                 File.Move(_path, Path.Combine(info.DirectoryName!, OldFileName), overwrite: true);
-            File.AppendAllText(_path, line + "\n");
+            // Never through a link planted at the name, never blocked on a FIFO there.
+            using var stream = DataFile.OpenAppend(_path);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

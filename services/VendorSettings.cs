@@ -40,6 +40,12 @@ public sealed record VendorSettings
     /// <summary>Seed of the stand-ins' own random numbers (kept apart from the game's).</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>
+    /// The advertiser's page of the test creatives (the banner's "Open", a tap on the audio-ad logo), an https link;
+    /// null: the creatives link nowhere and show no button for it. Set in the file only, as <c>"click-url"</c>.
+    /// </summary>
+    public string? ClickUrl { get; init; }
+
     /// <summary>Where <c>events.jsonl</c> is written; null keeps the events in memory only.</summary>
     public string? DataDir { get; init; }
 
@@ -61,19 +67,22 @@ public sealed record VendorSettings
             int eq = part.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0) throw new FormatException($"'{part}' is not KEY=VALUE (keys: {string.Join(", ", Keys)})");
             string key = part[..eq].Trim().ToLowerInvariant(), value = part[(eq + 1)..].Trim();
-            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            // A number too large for any range (1e308, 1e999) is out of range, not "not a number".
+            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v)
+                || (double.IsInfinity(v) && !value.Any(char.IsAsciiDigit)))
                 throw new FormatException($"{key}: '{value}' is not a number");
-            result = result.Set(key, v);
+            result = result.Set(key, v, value);
         }
         return result;
     }
 
-    private VendorSettings Set(string key, float v)
+    /// <param name="shown">The value as it was written, for the message.</param>
+    private VendorSettings Set(string key, double v, string shown)
     {
-        static float Chance(string key, float v) =>
-            v is >= 0f and <= 1f ? v : throw new FormatException($"{key}: {v.ToString(CultureInfo.InvariantCulture)} is outside 0..1");
-        static float Seconds(string key, float v) =>
-            v is >= 0f and <= 600f ? v : throw new FormatException($"{key}: {v.ToString(CultureInfo.InvariantCulture)} is outside 0..600 seconds");
+        float Chance(string key, double v) =>
+            v is >= 0 and <= 1 ? (float)v : throw new FormatException($"{key}: {shown} is out of range (0..1)");
+        float Seconds(string key, double v) =>
+            v is >= 0 and <= 600 ? (float)v : throw new FormatException($"{key}: {shown} is out of range (0..600 seconds)");
         return key switch
         {
             "fill" => this with { Fill = Chance(key, v) },
@@ -81,7 +90,7 @@ public sealed record VendorSettings
             "load-fail" => this with { LoadFail = Chance(key, v) },
             "show-fail" => this with { ShowFail = Chance(key, v) },
             "init-delay" => this with { InitDelay = Seconds(key, v) },
-            "autoclose" => v is 0f or 1f ? this with { AutoClose = v == 1f } : throw new FormatException("autoclose: expects 0 or 1"),
+            "autoclose" => v is 0 or 1 ? this with { AutoClose = v == 1 } : throw new FormatException("autoclose: expects 0 or 1"),
             _ => throw new FormatException($"unknown key '{key}' (keys: {string.Join(", ", Keys)})"),
         };
     }
@@ -110,8 +119,16 @@ public sealed record VendorSettings
                     result = result with { AdsOn = mode == "on" };
                     continue;
                 }
+                if (key == "click-url")
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Null) { result = result with { ClickUrl = null }; continue; }
+                    if (p.Value.ValueKind != JsonValueKind.String || !UrlOpener.IsSafe(p.Value.GetString(), out var page))
+                        throw new FormatException("\"click-url\" expects an https link");
+                    result = result with { ClickUrl = page!.AbsoluteUri };
+                    continue;
+                }
                 if (p.Value.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{p.Name}\" expects a number");
-                result = result.Set(key, p.Value.GetSingle());
+                result = result.Set(key, p.Value.GetDouble(), p.Value.GetRawText());
             }
             return result;
         }

@@ -452,7 +452,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         private void FillOnce()
         {
-            var data = _clip is null ? ReadOnlySpan<float>.Empty : _clip.data;
+            // Music that starts before its samples are made (silent, with the sound switched off) plays on in
+            // silence meanwhile, in step with its source, and is made on a worker rather than here.
+            bool ready = _clip is { isReady: true };
+            if (_clip is { isReady: false }) _clip.PrepareAhead();
+            var data = ready ? _clip!.data : ReadOnlySpan<float>.Empty;
             long total = _clip?.samples ?? 0;
             int written = 0;
             while (written < StreamFrames)
@@ -463,7 +467,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                     else break;
                 }
                 int frames = (int)Math.Min(StreamFrames - written, total - _cursor);
-                data.Slice((int)(_cursor * channels), frames * channels).CopyTo(_buffer.AsSpan(written * channels));
+                var into = _buffer.AsSpan(written * channels, frames * channels);
+                if (ready) data.Slice((int)(_cursor * channels), frames * channels).CopyTo(into);
+                else into.Clear();
                 written += frames;
                 _cursor += frames;
             }

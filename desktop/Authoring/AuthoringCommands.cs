@@ -119,6 +119,9 @@ public static class AuthoringCommands
         }
         if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
         else if (r.Status == "checked") stderr.WriteLine($"{file}: the replay passes");
+        if (r.Ok && !(r.Unseen <= 0f))
+            foreach (var line in r.UnseenBy.Where(l => o.SightDetail || l.Length == 0 || !char.IsDigit(l[0])))
+                stderr.WriteLine($"{file}: unseen: {line}");
         return r;
     }
 
@@ -148,6 +151,7 @@ public static class AuthoringCommands
                 foreach (var a in new[] { "--solve", index.ToString(CultureInfo.InvariantCulture), "--solve-result", resultFile }) psi.ArgumentList.Add(a);
                 if (o.Rewrite) psi.ArgumentList.Add("--rewrite");
                 if (o.CheckOnly) psi.ArgumentList.Add("--check");
+                if (o.SightDetail) psi.ArgumentList.Add("--sight-detail");
                 using var p = System.Diagnostics.Process.Start(psi) ?? throw new IOException("--jobs: could not start " + exe);
                 var err = p.StandardError.ReadToEndAsync();
                 await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
@@ -174,21 +178,22 @@ public static class AuthoringCommands
     public static string Table(IReadOnlyList<SolveResult> results)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| # | stage | replay | clear (s) | cone margin | catch margin | ? | ! |");
-        sb.AppendLine("|---:|---|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| # | stage | replay | clear (s) | cone margin | catch margin | ? | ! | unseen |");
+        sb.AppendLine("|---:|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results)
         {
             string title = string.IsNullOrEmpty(r.Title) ? r.File : $"{r.File} ({r.Title})";
             sb.Append(CultureInfo.InvariantCulture, $"| {r.Index} | {title} | {r.Status} | ");
             if (!r.Ok)
             {
-                sb.AppendLine(CultureInfo.InvariantCulture, $"{r.Problem} | | | | |");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"{r.Problem} | | | | | |");
                 continue;
             }
-            sb.AppendLine(CultureInfo.InvariantCulture, $"{r.ClearSeconds:0.0} | {Margin(r.ConeMargin)} | {Margin(r.CatchMargin)} | {r.Questions} | {r.Alerts} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{r.ClearSeconds:0.0} | {Margin(r.ConeMargin)} | {Margin(r.CatchMargin)} | {r.Questions} | {r.Alerts} | {Unseen(r.Unseen)} |");
         }
         return sb.ToString();
 
+        static string Unseen(float u) => float.IsNaN(u) ? "–" : u.ToString("0.00", CultureInfo.InvariantCulture);
         static string Margin(float m) => float.IsPositiveInfinity(m) ? "–" : m.ToString("0.00", CultureInfo.InvariantCulture);
     }
 

@@ -20,6 +20,12 @@ public sealed record SolveResult
     public int Questions { get; init; }
     public int Alerts { get; init; }
     public int Attempts { get; init; }
+
+    /// <summary>Seconds a threat within reach had not been in sight for the second before (NaN: not measured).</summary>
+    public float Unseen { get; init; } = float.NaN;
+
+    /// <summary>The threats that were unseen and for how long, worst first, for authors.</summary>
+    public IReadOnlyList<string> UnseenBy { get; init; } = [];
     public IReadOnlyList<Vector2> Track { get; init; } = [];
     public bool Ok => Status != "failed";
 }
@@ -230,6 +236,7 @@ public sealed class Solver(string contentDir, string stagesDir)
         if (failure is null && session.World.ActiveScene.BuildIndex != session.NextScene) failure = $"the replay ended in scene {session.World.ActiveScene.BuildIndex}, not {session.NextScene}";
         if (failure is null && session.Problems.FirstOrDefault() is { } problem) failure = "the game logged an error: " + problem;
         if (failure is not null) return Failed(index, stage, failure, attempts) with { Replay = script, Track = watch.Track };
+        var (unseen, unseenBy) = Sight(index, stage, script);
         return new SolveResult
         {
             File = stage.FileName,
@@ -244,7 +251,34 @@ public sealed class Solver(string contentDir, string stagesDir)
             Alerts = watch.Alerts,
             Attempts = attempts,
             Track = watch.Track,
+            Unseen = unseen,
+            UnseenBy = unseenBy,
         };
+    }
+
+    /// <summary>
+    /// Plays the replay once more as a window with ads lays it out (the banner's strip at the bottom, the interface
+    /// above it) and measures how long threats within reach went unseen.
+    /// </summary>
+    public (float Seconds, IReadOnlyList<string> By) Sight(int index, StageFile stage, IReadOnlyList<string> script)
+    {
+        try
+        {
+            var session = StageSession.Open(contentDir, stagesDir, index);
+            SightWatch.InsetForBanner(session.World);
+            var watch = new RunWatch();
+            var sight = new SightWatch(stage);
+            string? failure = ScriptWriter.Play(session, script, watch, MaxSeconds * 60 + 1200, stage.FileName,
+                s => sight.Observe(s, s.Playing, watch.GoalAt >= 0 || watch.CaughtAt >= 0));
+            if (failure is not null || watch.GoalAt < 0)
+                return (float.NaN, [$"with the banner's inset the replay does not clear: {failure ?? (watch.CaughtAt >= 0 ? "caught" : "no goal")}"]);
+            var by = sight.ByThreat.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key}: {kv.Value / 60f:0.00} s").Concat(sight.Moments).ToList();
+            return (sight.UnseenSeconds, by);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (float.NaN, [$"the sight measure failed: {e.Message}"]);
+        }
     }
 
     private static SolveResult Failed(int index, StageFile stage, string problem, int attempts) => new()

@@ -213,7 +213,7 @@ public static class ScriptWriter
     private static string Px(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Plays a script on a session as the replay tests do, watching the run; returns the runner's failure, if any.</summary>
-    public static string? Play(StageSession s, IReadOnlyList<string> script, RunWatch watch, int maxFrames, string name)
+    public static string? Play(StageSession s, IReadOnlyList<string> script, RunWatch watch, int maxFrames, string name, Action<StageSession>? each = null)
     {
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', script), name));
         var target = new HeadlessScriptTarget(s.Host);
@@ -222,6 +222,7 @@ public static class ScriptWriter
             runner.BeforeFrame(target);
             s.Step();
             watch.Observe(s);
+            each?.Invoke(s);
         }
         // Like the tests, a clear counts once the script has run out; the next scene may still be on its way.
         return runner.Failure ?? (runner.Finished ? null : $"the replay did not end within {maxFrames / 60} s");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hushwick.Engine;
 
 namespace Hushwick.Desktop.Cli;
 
@@ -43,6 +44,9 @@ public sealed record Options
     public string? Solve { get; init; }
     public bool Rewrite { get; init; }
     public bool CheckOnly { get; init; }
+
+    /// <summary>With --solve: also list each moment a threat within reach went unseen.</summary>
+    public bool SightDetail { get; init; }
 
     /// <summary><c>--jobs</c>: stages solved at once, each in a process of its own.</summary>
     public int Jobs { get; init; } = 1;
@@ -89,6 +93,7 @@ public static class CommandLine
                              missing or fails, and write the found replay into the stage file
           --rewrite          with --solve: search anew and write the found replay even where the old one passes
           --check            with --solve: only play and rate the replays, write nothing
+          --sight-detail     with --solve: list every moment a threat within reach went unseen
           --jobs N           with --solve: solve N stages at once, each in a process of its own
           --stage-map N|all|sheet PATH
                              draw a top-down map of stage index N (PNG), of every stage into the folder PATH,
@@ -176,6 +181,7 @@ public static class CommandLine
                     case "--solve": o = o with { Solve = Value() }; break;
                     case "--rewrite": o = o with { Rewrite = true }; break;
                     case "--check": o = o with { CheckOnly = true }; break;
+                    case "--sight-detail": o = o with { SightDetail = true }; break;
                     case "--jobs": o = o with { Jobs = Math.Min(Int(1), 64) }; break;
                     case "--solve-result": o = o with { SolveResult = Value() }; break;
                     case "--stage-map":
@@ -188,7 +194,8 @@ public static class CommandLine
             }
             catch (FormatException e)
             {
-                error = e.Message;
+                // The message echoes the argument: never raw control bytes to the terminal.
+                error = Printable.Escape(e.Message);
                 return null;
             }
         }
@@ -207,9 +214,9 @@ public static class CommandLine
             error = "--frame-times measures drawn frames; it cannot be used with --headless";
             return null;
         }
-        if ((o.Rewrite || o.CheckOnly || o.Jobs > 1 || o.SolveResult is not null) && o.Solve is null)
+        if ((o.Rewrite || o.CheckOnly || o.SightDetail || o.Jobs > 1 || o.SolveResult is not null) && o.Solve is null)
         {
-            error = "--rewrite, --check and --jobs only apply with --solve";
+            error = "--rewrite, --check, --sight-detail and --jobs only apply with --solve";
             return null;
         }
         if (o.Rewrite && o.CheckOnly)

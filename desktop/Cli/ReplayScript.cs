@@ -11,18 +11,7 @@ public readonly record struct ScriptCommand(ScriptOp Op, float X, float Y, float
 public sealed class ScriptException(string message, int line) : Exception(Printable(message))
 {
     /// <summary>The text with every control character as <c>\xNN</c> (or <c>\uNNNN</c>), so a binary script cannot drive the terminal.</summary>
-    public static string Printable(string text)
-    {
-        if (!text.Any(char.IsControl)) return text;
-        var b = new System.Text.StringBuilder(text.Length + 16);
-        foreach (char c in text)
-        {
-            if (!char.IsControl(c)) b.Append(c);
-            else if (c <= 0xFF) b.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
-            else b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
-        }
-        return b.ToString();
-    }
+    public static string Printable(string text) => Hushwick.Engine.Printable.Escape(text);
 
     public int Line { get; } = line;
 }

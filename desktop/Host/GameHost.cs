@@ -39,6 +39,13 @@ public static class GameHost
 
     private static volatile bool s_stopRequested;
 
+    /// <summary>The files the game writes through temporary ones, and the lock's probe.</summary>
+    internal static readonly string[] DataFiles =
+    [
+        FileSaveStore.DefaultFileName, FileSaveStore.DefaultFileName + ".bak", FileNotifications.DefaultFileName,
+        WindowPlacement.FileName, DataFolderLock.FileName,
+    ];
+
     /// <summary>A script is a few hundred lines; a FIFO, a device or a huge file is refused rather than read.</summary>
     public const int MaxScriptBytes = 4 * 1024 * 1024;
 
@@ -182,6 +189,9 @@ public static class GameHost
             return ExitCode.CannotRun;
         }
 
+        // Under the lock no other game is writing here: temporary files beside the data files are an earlier run's leftovers.
+        var staleTemps = folderLock.ReadOnlyFolder ? [] : AtomicFile.RemoveStaleTemps(dataDir, DataFiles);
+
         IReadOnlyList<string> movedSaves = [];
         if (o.ResetSave)
         {
@@ -227,6 +237,7 @@ public static class GameHost
             {
                 if (launch is not null) RaylibLog.Install(services.Log);
                 if (lockWarning is not null) services.Log.Write(LogLevel.Warning, lockWarning);
+                if (staleTemps.Count > 0) services.Log.Write(LogLevel.Info, $"removed temporary files an earlier run left: {string.Join(", ", staleTemps.Select(Path.GetFileName))}");
                 foreach (string path in movedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
                 if (o.ResetSave && movedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
                 try

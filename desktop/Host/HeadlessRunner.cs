@@ -26,7 +26,7 @@ internal static class HeadlessRunner
         if (o.Frames is null && runner is null && !o.Realtime)
             services.Log.Write(LogLevel.Info, "running headless without --frames or --script: stop with Ctrl+C");
 
-        var target = new HeadlessScriptTarget(host);
+        var target = new HeadlessScriptTarget(host, holdUnderAds: true);
         long start = Stopwatch.GetTimestamp();
         int frames = 0;
         while (!GameHost.StopRequested)

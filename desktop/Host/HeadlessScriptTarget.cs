@@ -4,9 +4,26 @@ using Hushwick.Engine;
 namespace Hushwick.Desktop.Host;
 
 /// <summary>A pointer script driving a headless host; script positions are window pixels, the host's are screen pixels.</summary>
-public sealed class HeadlessScriptTarget(HeadlessHost host) : IScriptTarget
+/// <param name="holdUnderAds">
+/// Stop the script's clock while a full-screen ad or the rating dialog holds the screen, as the window does, so a
+/// replay plays the same whether or not an ad came up before it (runs with the ads on).
+/// </param>
+public sealed class HeadlessScriptTarget(HeadlessHost host, bool holdUnderAds = false) : IScriptTarget
 {
-    public double UnscaledTime => host.World.unscaledTime;
+    private double _clock, _last = double.NaN;
+
+    public double UnscaledTime
+    {
+        get
+        {
+            double now = host.World.unscaledTime;
+            if (!holdUnderAds) return now;
+            if (!double.IsNaN(_last) && !Ads.AdOverlay.Modal) _clock += now - _last;
+            _last = now;
+            return _clock;
+        }
+    }
+
     public int ActiveSceneIndex => host.World.ActiveScene.BuildIndex;
     public void PointerDown(float x, float y) => host.Press(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);
     public void PointerMove(float x, float y) => host.Move(x / host.World.Screen.WindowScale, y / host.World.Screen.WindowScale);

@@ -29,6 +29,9 @@ internal static class WindowHost
         public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
 
+        /// <summary>Why a <c>window.json</c> there was not used, logged once the log exists.</summary>
+        public string? SavedProblem { get; set; }
+
         /// <summary>Set once the window is open: from then on the first frame waits for the workers.</summary>
         public required StrongBox<bool> Opened { get; init; }
     }
@@ -73,7 +76,8 @@ internal static class WindowHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostException("there is no display to open a window on (DISPLAY is not set); use xvfb-run, or --headless to run without a window");
         RaylibLog.Catch();
-        var saved = launch.Saved = WindowPlacement.Load(dataDir);
+        var saved = launch.Saved = WindowPlacement.Load(dataDir, out string? placementProblem);
+        launch.SavedProblem = placementProblem;
         int width = o.WindowWidth ?? saved?.Width ?? GameHost.DefaultWidth;
         int height = o.WindowHeight ?? saved?.Height ?? GameHost.DefaultHeight;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -88,6 +92,7 @@ internal static class WindowHost
     {
         var log = services.Log;
         RaylibLog.Install(log);
+        if (launch.SavedProblem is { } placementProblem) log.Write(LogLevel.Warning, placementProblem);
         // Full collections run beside the game instead of stopping a frame.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var saved = launch.Saved;
@@ -116,6 +121,9 @@ internal static class WindowHost
             World.Current = world;
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
+            // Only a sound device ever reads the synthesised samples: they are made now, on a worker, while the splash
+            // plays. With the sound switched off they wait until the lobby's music first asks for them.
+            if (audio is not null && services.Devices.Save.Load("isSoundUse", true)) Hushwick.Game.SoundBank.Load().PrepareAhead();
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
             renderer.Load(contentDir);
@@ -349,6 +357,8 @@ internal static class WindowHost
             if (!_known || _w < WindowPlacement.MinSize || _h < WindowPlacement.MinSize) return;
             if (!new WindowPlacement(_x, _y, _w, _h).TrySave(dataDir, out string? error))
                 log.Write(LogLevel.Warning, $"the window's placement was not saved: {error}");
+            else if (error is not null)
+                log.Write(LogLevel.Warning, error);
         }
     }
 

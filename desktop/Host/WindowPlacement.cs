@@ -16,38 +16,59 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     private const int MaxFileBytes = 64 * 1024;
 
     /// <summary>The saved placement, or null when there is none or it makes no sense.</summary>
-    public static WindowPlacement? Load(string dataDir)
+    public static WindowPlacement? Load(string dataDir) => Load(dataDir, out _);
+
+    /// <summary>The saved placement, or null; <paramref name="problem"/> says why a file that is there was not used.</summary>
+    public static WindowPlacement? Load(string dataDir, out string? problem)
     {
         string path = Path.Combine(dataDir, FileName);
+        problem = null;
         try
         {
             if (!File.Exists(path)) return null;
             using var doc = JsonDocument.Parse(BoundedFile.WithoutBom(BoundedFile.ReadAllBytes(path, MaxFileBytes)).ToArray());
             var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object) return null;
-            int Get(string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : int.MinValue;
+            if (r.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"{path}: the top level is not an object; the window opens at its default size";
+                return null;
+            }
+            var bad = new List<string>();
+            int Get(string name)
+            {
+                if (r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) return n;
+                bad.Add(name);
+                return int.MinValue;
+            }
             var p = new WindowPlacement(Get("x"), Get("y"), Get("width"), Get("height"));
             // Far beyond any desktop is not a place: it would only be sent to the window system to clamp.
-            bool ok = p.X is > -MaxCoordinate and < MaxCoordinate && p.Y is > -MaxCoordinate and < MaxCoordinate
-                && p.Width is >= MinSize and <= MaxSize && p.Height is >= MinSize and <= MaxSize;
-            return ok ? p : null;
+            if (bad.Count == 0 && p.X is not (> -MaxCoordinate and < MaxCoordinate)) bad.Add("x");
+            if (bad.Count == 0 && p.Y is not (> -MaxCoordinate and < MaxCoordinate)) bad.Add("y");
+            if (bad.Count == 0 && p.Width is not (>= MinSize and <= MaxSize)) bad.Add("width");
+            if (bad.Count == 0 && p.Height is not (>= MinSize and <= MaxSize)) bad.Add("height");
+            if (bad.Count == 0) return p;
+            problem = $"{path}: {string.Join(", ", bad)} missing or out of range (x and y within ±{MaxCoordinate}, sizes {MinSize}..{MaxSize}); the window opens at its default size";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
+            problem = $"{path} cannot be read ({e.Message}); the window opens at its default size";
             return null;
         }
     }
 
-    /// <summary>Writes the file through a temporary one; a failure only loses the placement, so it is reported, not thrown.</summary>
+    /// <summary>
+    /// Writes the file through a temporary one; a failure only loses the placement, so it is reported, not thrown.
+    /// On success <paramref name="error"/> may still say what was moved out of the way.
+    /// </summary>
     public bool TrySave(string dataDir, out string? error)
     {
         error = null;
         string path = Path.Combine(dataDir, FileName);
-        string tmp = path + ".tmp";
         try
         {
-            using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true }))
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
                 w.WriteNumber("x", X);
@@ -56,7 +77,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
                 w.WriteNumber("height", Height);
                 w.WriteEndObject();
             }
-            File.Move(tmp, path, overwrite: true);
+            string? moved = null;
+            Services.AtomicFile.Write(Services.RealFileSystem.Instance, path, buffer.ToArray(), Services.SystemClock.Instance.Now, note => moved = note);
+            error = moved;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -114,6 +114,16 @@ public sealed class CharacterModel
         _ => skin,
     };
 
+    /// <summary>The player's outline colour: near black, leaning to the skin's hue.</summary>
+    public static Color Outline(Color skin) => new(0.02f + skin.R * 0.1f, 0.02f + skin.G * 0.1f, 0.05f + skin.B * 0.1f, 1f);
+
+    /// <summary>The size of a part grown by <paramref name="width"/> on every side (capsules and cylinders are two units tall).</summary>
+    public static Vector3 Shell(in BodyPart part, float width)
+    {
+        float tall = part.mesh is MeshKind.Capsule or MeshKind.Cylinder ? width : 2f * width;
+        return part.size + new Vector3(2f * width, tall, 2f * width);
+    }
+
     /// <summary>
     /// The engine-space matrix of every joint for a pose, relative to the object (multiply by its
     /// local-to-world). Filled into <paramref name="joints"/> indexed by <see cref="Joint"/>.

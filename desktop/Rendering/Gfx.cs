@@ -36,6 +36,8 @@ internal sealed unsafe class Gfx : IDisposable
     private int _blend = -1;
     private bool _depthWrite = true;
     private bool _cull = true;
+    private bool _depthTest = true;
+    private bool _cullFront;
 
     public FrameStats Stats;
     public DrawRecording? Recorder;
@@ -154,6 +156,9 @@ internal sealed unsafe class Gfx : IDisposable
         _blend = -1;
         _depthWrite = true;
         _cull = true;
+        _depthTest = true;
+        _cullFront = false;
+        _cut = 0;
         _batchPending = false;
         Recorder?.Clear();
     }
@@ -180,6 +185,9 @@ internal sealed unsafe class Gfx : IDisposable
         _batchPending = false;
         SetDepthWrite(true);
         SetCulling(true);
+        SetDepthTest(true);
+        SetCullFront(false);
+        _cut = 0;
         Recorder?.EndCamera();
     }
 
@@ -231,6 +239,34 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.DepthWrite(on);
     }
 
+    /// <summary>Off: what follows draws over everything already drawn (a silhouette through what covers it).</summary>
+    public void SetDepthTest(bool on)
+    {
+        if (_depthTest == on) return;
+        Flush();
+        if (on) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        _depthTest = on;
+    }
+
+    /// <summary>Culls front faces instead of back ones: a shell drawn so shows only its inside, round what it encloses.</summary>
+    public void SetCullFront(bool on)
+    {
+        if (_cullFront == on) return;
+        Flush();
+        // rlgl's faces: 0 front, 1 back.
+        Rlgl.SetCullFace(on ? 0 : 1);
+        _cullFront = on;
+    }
+
+    private int _cut;
+
+    /// <summary>The see-through wall boxes the next wall draws leave out (see <see cref="LitShader.SetCutBoxes"/>).</summary>
+    public void SetCutBoxes(ReadOnlySpan<Vector4> boxes) => _shader.SetCutBoxes(boxes);
+
+    /// <summary>How many cut boxes the next mesh draws honour.</summary>
+    public void SetCut(int count) => _cut = Math.Min(count, LitShader.MaxCut);
+
     public void SetCulling(bool on)
     {
         if (_cull == on) return;
@@ -278,6 +314,7 @@ internal sealed unsafe class Gfx : IDisposable
     {
         Flush();
         _shader.SetSurface(emission, lit, rim);
+        _shader.SetCut(_cut);
         ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
         map.Color = color;
         if (map.Texture.Id != (texture != 0 ? texture : WhiteTexture.Id))

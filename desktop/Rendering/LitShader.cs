@@ -6,7 +6,8 @@ namespace Hushwick.Desktop.Rendering;
 /// <summary>
 /// The one surface shader: Lambert from a single directional light plus the scene's ambient colour,
 /// emission added on top, an optional white rim (the player's head) and a flat mode for unlit
-/// materials. Uniform writes are skipped when the value has not changed since the last draw.
+/// materials. Wall cells listed as cut boxes lose everything above the floor (they are drawn apart, see-through).
+/// Uniform writes are skipped when the value has not changed since the last draw.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -40,7 +41,12 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    /// <summary>Most cut boxes one draw takes.</summary>
+    public const int MaxCut = 48;
+
+    public static string FragmentSource => FragmentTemplate.Replace("MAX_CUT", MaxCut.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string FragmentTemplate = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -55,9 +61,18 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform float lit;
         uniform float rim;
+        uniform vec4 cutBoxes[MAX_CUT];
+        uniform int cutCount;
         out vec4 finalColor;
         void main()
         {
+            // Cut boxes are x and z ranges in world space, a hair wider than their cells so their own faces go too.
+            if (fragPosition.y > 0.002)
+                for (int i = 0; i < cutCount; i++)
+                {
+                    vec4 b = cutBoxes[i];
+                    if (fragPosition.x > b.x && fragPosition.x < b.z && fragPosition.z > b.y && fragPosition.z < b.w) discard;
+                }
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
@@ -69,9 +84,10 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _emission, _viewPos, _lit, _rim;
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _viewPos, _lit, _rim, _cutBoxes, _cutCount;
     private Vector3 _lastEmission = new(float.NaN);
     private float _lastLit = float.NaN, _lastRim = float.NaN;
+    private int _lastCut = -1;
 
     public LitShader()
     {
@@ -84,6 +100,8 @@ internal sealed class LitShader : IDisposable
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _lit = Raylib.GetShaderLocation(Shader, "lit");
         _rim = Raylib.GetShaderLocation(Shader, "rim");
+        _cutBoxes = Raylib.GetShaderLocation(Shader, "cutBoxes");
+        _cutCount = Raylib.GetShaderLocation(Shader, "cutCount");
     }
 
     public Shader Shader { get; }
@@ -120,6 +138,21 @@ internal sealed class LitShader : IDisposable
             _lastRim = rim;
             Raylib.SetShaderValue(Shader, _rim, rim, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>The cut boxes (x0, z0, x1, z1 in raylib space) for the draws that take them.</summary>
+    public unsafe void SetCutBoxes(ReadOnlySpan<Vector4> boxes)
+    {
+        if (boxes.Length == 0 || _cutBoxes < 0) return;
+        fixed (Vector4* p = boxes) Raylib.SetShaderValueV(Shader, _cutBoxes, p, ShaderUniformDataType.Vec4, Math.Min(boxes.Length, MaxCut));
+    }
+
+    /// <summary>How many of the cut boxes the next draws honour (0 for everything but the walls).</summary>
+    public void SetCut(int count)
+    {
+        if (count == _lastCut || _cutCount < 0) return;
+        _lastCut = count;
+        Raylib.SetShaderValue(Shader, _cutCount, count, ShaderUniformDataType.Int);
     }
 
     public void Dispose()

@@ -23,7 +23,10 @@ internal sealed partial class SceneRenderer : IDisposable
         public ItemKind kind;
         public Component target;
         public float depth;
+        public bool floor;
     }
+
+    private enum CharacterPass : byte { Normal, Silhouette }
 
     private const int FadeFrames = 600;
     /// <summary>Queues above this draw blended, as the usual "transparent from 2500 on" convention has it.</summary>
@@ -100,6 +103,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var cam = _cameras[c];
             ClearFor(cam, width, height, c == 0);
             SetUpCamera(cam, width, height);
+            ReadSeeThrough(cam);
             Collect(cam.cullingMask);
             DrawCamera();
         }
@@ -318,7 +322,7 @@ internal sealed partial class SceneRenderer : IDisposable
         int queue = mat?.renderQueue ?? Hushwick.Engine.Material.TransparentQueue;
         if (queue <= AlphaTestQueue) queue = Hushwick.Engine.Material.TransparentQueue;
         int order = c is Renderer r ? r.sortingOrder : 0;
-        _blended[i] = new Item { kind = kind, target = c, depth = depth };
+        _blended[i] = new Item { kind = kind, target = c, depth = depth, floor = floor };
         _blendedKeys[i] = DrawOrder.Blended(queue, floor, order, depth, _far, i);
         _blendedOrder[i] = i;
     }
@@ -346,11 +350,26 @@ internal sealed partial class SceneRenderer : IDisposable
         _gfx.SetDepthWrite(true);
         _gfx.SetCulling(true);
         for (int k = 0; k < _opaqueCount; k++) DrawItem(_opaque[_opaqueOrder[k]]);
+        _gfx.SetCut(0);
+        DrawWallCaps();
+        DrawCoveredPlayer();
 
         _gfx.SetDepthWrite(false);
         _gfx.SetCulling(false);
         DrawShadows();
-        for (int k = 0; k < _blendedCount; k++) DrawItem(_blended[_blendedOrder[k]]);
+        // See-through walls go over what lies on the floor behind them and under everything standing.
+        bool ghosts = _cutCount == 0;
+        for (int k = 0; k < _blendedCount; k++)
+        {
+            ref readonly var item = ref _blended[_blendedOrder[k]];
+            if (!ghosts && !item.floor)
+            {
+                DrawWallGhosts();
+                ghosts = true;
+            }
+            DrawItem(item);
+        }
+        if (!ghosts) DrawWallGhosts();
         _gfx.Flush();
         _gfx.SetBlend(BlendMode.Alpha);
         _gfx.EndCamera();
@@ -362,7 +381,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             case ItemKind.Mesh: DrawMesh((MeshRenderer)item.target); break;
             case ItemKind.Fan: DrawFan((MeshRenderer)item.target); break;
-            case ItemKind.Character: DrawCharacter((SkinnedMeshRenderer)item.target); break;
+            case ItemKind.Character: DrawCharacter((SkinnedMeshRenderer)item.target, CharacterPass.Normal); break;
             case ItemKind.Sprite: DrawSprite((SpriteRenderer)item.target); break;
             case ItemKind.Line: DrawLine((LineRenderer)item.target); break;
             case ItemKind.Effect: DrawEffect((ParticleEffect)item.target); break;
@@ -387,10 +406,14 @@ internal sealed partial class SceneRenderer : IDisposable
         bool lit = mat is null || mat.shader != ShaderKind.Unlit;
         var emission = mat is null ? Vector3.Zero : Rgb(mat.emissionColor);
         var tex = mat?.mainTexture is { } s ? _textures.Get(s) : default;
+        _gfx.SetCut(IsCutWall(m) ? _cutCount : 0);
         _gfx.DrawMesh(gpu, model, RlSpace.ToRl(colour), emission, lit, 0f, tex.Id);
     }
 
-    private void DrawCharacter(SkinnedMeshRenderer s)
+    /// <summary>The player's outline: a dark shell this much (model units) round each part, drawn from the inside.</summary>
+    private const float OutlineWidth = 0.042f;
+
+    private void DrawCharacter(SkinnedMeshRenderer s, CharacterPass pass)
     {
         var model = CharacterModel.For(s.model);
         var pose = PoseFor(s);
@@ -401,6 +424,18 @@ internal sealed partial class SceneRenderer : IDisposable
         bool lit = mat is null || mat.shader != ShaderKind.Unlit;
         var world = s.transform.LocalToWorld;
         var parts = model.Parts;
+        if (pass == CharacterPass.Silhouette)
+        {
+            var ghost = RlSpace.ToRl(Color.LerpUnclamped(skin, SilhouetteColour, 0.45f).WithAlpha(SilhouetteColour.A * skin.A));
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var part = parts[i];
+                if (part.tint == PartTint.Eye) continue;
+                var m = CharacterModel.PartMatrix(part, _joints) * world;
+                _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), ghost, Vector3.Zero, lit: false);
+            }
+            return;
+        }
         for (int i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
@@ -408,6 +443,18 @@ internal sealed partial class SceneRenderer : IDisposable
             var tint = CharacterModel.Tint(part.tint, skin);
             _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), RlSpace.ToRl(tint), emission, lit, part.rim);
         }
+        if (s.model != ModelKind.Player || skin.A < 0.99f) return;
+        // A dark rim round every part keeps the player apart from any floor, whatever the skin.
+        var ink = RlSpace.ToRl(CharacterModel.Outline(skin));
+        _gfx.SetCullFront(true);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (part.tint == PartTint.Eye) continue;
+            var m = CharacterModel.PartMatrix(part with { size = CharacterModel.Shell(part, OutlineWidth) }, _joints) * world;
+            _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), ink, Vector3.Zero, lit: false);
+        }
+        _gfx.SetCullFront(false);
     }
 
     /// <summary>

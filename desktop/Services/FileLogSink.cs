@@ -25,8 +25,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         FilePath = Path.Combine(dataDir, FileName);
         try
         {
-            if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(dataDir, OldFileName), overwrite: true);
-            Open(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read));
+            var kind = DataFile.KindOf(FilePath);
+            if (kind == FileKind.Regular) File.Move(FilePath, Path.Combine(dataDir, OldFileName), overwrite: true);
+            else if (kind != FileKind.Missing && AtomicFile.MoveAside(RealFileSystem.Instance, FilePath, _clock.Now, out _) is { } aside)
+                inner?.Write(LogLevel.Warning, $"{FilePath} was {DataFile.Describe(kind)}, not a file; it was moved to {aside}");
+            // Never through a link planted at the name, never blocked on a FIFO there.
+            Open(DataFile.OpenTruncate(FilePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,7 +64,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 {
                     _writer.Write(_clock.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
                     _writer.Write(level == LogLevel.Info ? " " : $" [{level}] ");
-                    _writer.WriteLine(text);
+                    // Values from files and the save are quoted in log lines: no raw control bytes in the file.
+                    _writer.WriteLine(Printable.Escape(text, keepLineBreaks: true));
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
                 {

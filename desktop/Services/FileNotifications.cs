@@ -102,7 +102,7 @@ public sealed class FileNotifications : INotifications
             }
             try
             {
-                AtomicFile.Write(_fs, FilePath, bytes);
+                AtomicFile.Write(_fs, FilePath, bytes, _clock.Now, text => ServiceLog.Warning(_log, text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

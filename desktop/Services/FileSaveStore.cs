@@ -277,12 +277,31 @@ public sealed class FileSaveStore : ISaveStore
     /// <summary>Rotates <paramref name="backup"/> (the main file as last read or written) into the last good copy, then writes the main file.</summary>
     private bool WriteFiles(byte[] bytes, byte[]? backup)
     {
+        bool ok = WriteBoth(bytes, backup);
+        if (ok) _lastFailure = null;
+        return ok;
+    }
+
+    // The last write failure logged: a disk that keeps refusing for the same reason is reported once, not at every save.
+    private string? _lastFailure;
+
+    private void Failed(Exception e, string text)
+    {
+        // The message names a fresh temporary file each time; the kind of refusal is what repeats.
+        string key = e.GetType().Name + "/" + e.HResult.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (key == _lastFailure) return;
+        _lastFailure = key;
+        ServiceLog.Error(_log, text);
+    }
+
+    private bool WriteBoth(byte[] bytes, byte[]? backup)
+    {
         if (backup is not null)
         {
             try
             {
                 // Each rename is whole on its own; the main file's write flushes the folder for both.
-                AtomicFile.Write(_fs, BackupPath, backup, syncFolder: false);
+                AtomicFile.Write(_fs, BackupPath, backup, _clock.Now, Note, syncFolder: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -292,15 +311,17 @@ public sealed class FileSaveStore : ISaveStore
         }
         try
         {
-            AtomicFile.Write(_fs, FilePath, bytes);
+            AtomicFile.Write(_fs, FilePath, bytes, _clock.Now, Note);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ServiceLog.Error(_log, $"could not write the save file {FilePath}: {e.Message}; the change is kept in memory and written at the next save");
+            Failed(e, $"could not write the save file {FilePath}: {e.Message}; the change is kept in memory and written at the next save");
             return false;
         }
     }
+
+    private void Note(string text) => ServiceLog.Warning(_log, text);
 
     private void Open()
     {

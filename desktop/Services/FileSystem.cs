@@ -12,8 +12,13 @@ internal interface IFileSystem
     /// <summary>The bytes of a regular file no larger than <paramref name="maxBytes"/>; anything else is an <see cref="IOException"/>.</summary>
     byte[] ReadAllBytes(string path, int maxBytes);
 
-    /// <summary>Creates or truncates the file, writes it and flushes it through to the disk.</summary>
-    void WriteDurably(string path, byte[] bytes);
+    /// <summary>Creates the file, which must not exist yet (nothing at the name is followed or reused), writes it and flushes it through to the disk.</summary>
+    void WriteNew(string path, byte[] bytes);
+
+    /// <summary>What is at the name, without following a link.</summary>
+    FileKind KindOf(string path);
+
+    void Delete(string path);
 
     /// <summary>Renames; with <paramref name="overwrite"/> the target is replaced in one step, never missing in between.</summary>
     void Move(string from, string to, bool overwrite);
@@ -30,15 +35,19 @@ internal sealed partial class RealFileSystem : IFileSystem
 
     public byte[] ReadAllBytes(string path, int maxBytes) => BoundedFile.ReadAllBytes(path, maxBytes);
 
-    public void WriteDurably(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
-    }
+    public void WriteNew(string path, byte[] bytes) => DataFile.WriteNew(path, bytes);
+
+    public FileKind KindOf(string path) => DataFile.KindOf(path);
+
+    public void Delete(string path) => File.Delete(path);
 
     // rename(2) on Unix and MoveFileEx(REPLACE_EXISTING) on Windows: the target name is never missing.
-    public void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
+    // A folder planted at a file's name is moved aside like a damaged file.
+    public void Move(string from, string to, bool overwrite)
+    {
+        if (!overwrite && DataFile.KindOf(from) == FileKind.Directory) Directory.Move(from, to);
+        else File.Move(from, to, overwrite);
+    }
 
     public void SyncFolder(string dir)
     {
@@ -72,21 +81,66 @@ internal sealed partial class RealFileSystem : IFileSystem
 /// <summary>Writes that leave either the old file or the new one, never a part of one.</summary>
 internal static class AtomicFile
 {
-    public static string TempPath(string path) => path + ".tmp";
-
     /// <summary>
-    /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it, renames it
-    /// over <paramref name="path"/> and flushes the folder. At every instant <paramref name="path"/> holds either
-    /// the old bytes or the new ones.
+    /// Writes <paramref name="bytes"/> to a fresh temporary file beside <paramref name="path"/> (a new name, created
+    /// exclusively, so nothing planted there is followed), flushes it, renames it over <paramref name="path"/> and
+    /// flushes the folder. At every instant <paramref name="path"/> holds either the old bytes or the new ones. A
+    /// link or FIFO at <paramref name="path"/> is moved aside first (named in <paramref name="note"/>), never written
+    /// through; a folder there is left alone and the write fails. A failed write leaves no temporary file behind.
     /// </summary>
     /// <param name="syncFolder">False when a later write to the same folder flushes it anyway.</param>
-    public static void Write(IFileSystem fs, string path, byte[] bytes, bool syncFolder = true)
+    public static void Write(IFileSystem fs, string path, byte[] bytes, DateTime stamp, Action<string>? note, bool syncFolder = true)
     {
-        string tmp = TempPath(path);
-        fs.WriteDurably(tmp, bytes);
-        fs.Move(tmp, path, overwrite: true);
+        string tmp = DataFile.TempName(path);
+        try
+        {
+            fs.WriteNew(tmp, bytes);
+            var kind = fs.KindOf(path);
+            if (kind is FileKind.Link or FileKind.Other)
+            {
+                string? aside = MoveAside(fs, path, stamp, out string? failure);
+                note?.Invoke(aside is not null
+                    ? $"{path} was {DataFile.Describe(kind)}, not a file; it was moved to {aside}"
+                    : $"{path} is {DataFile.Describe(kind)}, not a file, and could not be moved aside ({failure})");
+            }
+            fs.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk leaves a part-written (or empty) temporary file: it must not pile up.
+            try { if (fs.KindOf(tmp) != FileKind.Missing) fs.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         // Without this a power cut can forget the rename even though the data reached the disk.
         if (syncFolder) fs.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that earlier runs left beside <paramref name="targets"/> (killed mid-write, or
+    /// planted). Call under the data folder's lock, so that no other game is writing them. Returns what it removed.
+    /// </summary>
+    public static List<string> RemoveStaleTemps(string dir, IEnumerable<string> targets)
+    {
+        var removed = new List<string>();
+        string[] names;
+        try { names = Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).ToArray()!; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
+        foreach (string target in targets)
+            foreach (string name in names)
+            {
+                if (!DataFile.IsTempOf(name, target)) continue;
+                string path = Path.Combine(dir, name);
+                try
+                {
+                    // A folder by that name is left to the user; a link is removed, not what it points at.
+                    if (DataFile.KindOf(path) == FileKind.Directory) continue;
+                    File.Delete(path);
+                    removed.Add(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        return removed;
     }
 
     /// <summary>

@@ -6,7 +6,9 @@ namespace Hushwick.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private float[]? _data;
+    private Func<float[]>? _render;
+    private readonly Lock _rendering = new();
 
     public string name;
 
@@ -37,16 +39,57 @@ public sealed class AudioClip
         return new AudioClip(name, interleaved, channels, frequency);
     }
 
-    public int channels { get; }
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="render"/> only when something reads them: a silent run never
+    /// pays for synthesis. Its length is known up front, so sources time it the same either way.
+    /// </summary>
+    public static AudioClip Deferred(string name, int lengthSamples, int channels, int frequency, Func<float[]> render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        return new AudioClip(name, [], 1, frequency) { _data = null, _render = render, channels = channels, samples = lengthSamples };
+    }
+
+    /// <summary>False while a deferred clip's samples have not been made yet.</summary>
+    public bool isReady => Volatile.Read(ref _data) is not null;
+
+    /// <summary>Makes a deferred clip's samples on a worker, so that the first play does not wait for them.</summary>
+    public void PrepareAhead()
+    {
+        if (!isReady && Interlocked.Exchange(ref _preparing, 1) == 0) _ = Task.Run(Samples);
+    }
+
+    private int _preparing;
+
+    private float[] Samples()
+    {
+        if (Volatile.Read(ref _data) is { } ready) return ready;
+        lock (_rendering)
+        {
+            if (_data is null)
+            {
+                var made = _render!();
+                long want = (long)samples * channels;
+                // A renderer that gives the wrong length is cut or padded to the length the clip promised.
+                if (made.Length != want) Array.Resize(ref made, (int)want);
+                _render = null;
+                Volatile.Write(ref _data, made);
+            }
+            return _data;
+        }
+    }
+
+    public int channels { get; private init; }
     /// <summary>Sample frames per second.</summary>
     public int frequency { get; }
     /// <summary>Length in sample frames.</summary>
-    public int samples { get; }
+    public int samples { get; private init; }
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
 
     /// <summary>The interleaved samples, for a backend to upload.</summary>
-    public ReadOnlySpan<float> data => _data;
+    public ReadOnlySpan<float> data => Samples();
 
     /// <summary>Bumped by <see cref="SetData"/>, so a backend knows to upload again.</summary>
     public int version { get; private set; }
@@ -58,8 +101,9 @@ public sealed class AudioClip
     public bool SetData(ReadOnlySpan<float> values, int offsetSamples)
     {
         long start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + values.Length > _data.Length) return false;
-        values.CopyTo(_data.AsSpan((int)start));
+        var d = Samples();
+        if (offsetSamples < 0 || start + values.Length > d.Length) return false;
+        values.CopyTo(d.AsSpan((int)start));
         version++;
         return true;
     }
@@ -68,8 +112,9 @@ public sealed class AudioClip
     public bool GetData(Span<float> into, int offsetSamples)
     {
         long start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + into.Length > _data.Length) return false;
-        _data.AsSpan((int)start, into.Length).CopyTo(into);
+        var d = Samples();
+        if (offsetSamples < 0 || start + into.Length > d.Length) return false;
+        d.AsSpan((int)start, into.Length).CopyTo(into);
         return true;
     }
 

@@ -72,6 +72,7 @@ public sealed class TextLogSink(TextWriter writer) : ILogSink
             if (_broken) return;
             try
             {
+                text = Printable.Escape(text, keepLineBreaks: true);
                 writer.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)

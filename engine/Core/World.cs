@@ -130,6 +130,9 @@ public sealed class World
         if (Scenes.HasPending)
         {
             Scenes.ProcessPending();
+            // A new scene's fixed steps fall at the same moments of its life whatever ran before it, so a scene
+            // plays the same after any other.
+            _fixedAccumulator = 0;
             if (!_firstSceneLoaded)
             {
                 _firstSceneLoaded = true;

@@ -73,6 +73,7 @@ public abstract class Collider : Behaviour
     internal int _bodyEpoch = -1;
     internal int _cellX0, _cellY0, _cellZ0, _cellX1, _cellY1, _cellZ1;
     internal byte _gridState;         // 0 not indexed, 1 in cells, 2 in the oversized list
+    internal bool _gridReserved;      // the grid has put bucket arrays by for it
     internal int _queryMark, _pairMark;
     internal bool _navQueued;         // waiting for the navigation to look at it
     internal bool _navCarved;         // its outline is carved out of the walkable grid
@@ -127,6 +128,7 @@ public abstract class Collider : Behaviour
         _bodyParent = _bodyRoot = null;
         _bodyEpoch = -1;
         _gridState = 0;
+        _gridReserved = false;
         _queryMark = _pairMark = 0;
         _navQueued = _navCarved = false;
         _ignored = null;

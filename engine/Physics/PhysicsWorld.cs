@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         c._body?.DetachCollider(c);
         c._body = null;
         _grid.Remove(c);
+        _grid.Release(c);
         _worldBoxStale = true;
         c._physics = null;
         c._slot = -1;

@@ -62,6 +62,7 @@ internal sealed class SpatialGrid
             return;
         }
         c._gridState = 1;
+        if (c._body is not null && !c._gridReserved) Reserve(c);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
@@ -116,6 +117,7 @@ internal sealed class SpatialGrid
             Refresh(_oversized, _oversizedCount, c);
             return;
         }
+        if (!c._gridReserved) Reserve(c);
         Remove(c);
         Insert(c);
     }
@@ -135,14 +137,16 @@ internal sealed class SpatialGrid
     {
         var items = _buckets[b];
         int n = _counts[b];
-        if (items is null) _buckets[b] = items = new GridEntry[8];
+        if (items is null) _buckets[b] = items = Take(0);
         // Two cells of one collider may share a bucket; file it once.
         for (int i = 0; i < n; i++)
             if (items[i].Collider == e.Collider) return;
         if (n == items.Length)
         {
-            Array.Resize(ref items, n * 2);
-            _buckets[b] = items;
+            var larger = Take(SizeClass(n) + 1);
+            items.AsSpan(0, n).CopyTo(larger);
+            Give(items);
+            _buckets[b] = items = larger;
         }
         items[n] = e;
         _counts[b] = n + 1;
@@ -158,9 +162,79 @@ internal sealed class SpatialGrid
             if (items[i].Collider != c) continue;
             items[i] = items[n - 1];
             items[n - 1] = default;
-            _counts[b] = n - 1;
+            _counts[b] = --n;
+            if (n == 0)
+            {
+                Give(items);
+                _buckets[b] = null;
+            }
+            // A bucket a crowd has left hands its large array back, so the next crowd elsewhere reuses it.
+            else if (items.Length > MinBucket && n <= items.Length / 4 && _free[SizeClass(items.Length) - 1].Count > 0)
+            {
+                var smaller = Take(SizeClass(items.Length) - 1);
+                items.AsSpan(0, n).CopyTo(smaller);
+                Give(items);
+                _buckets[b] = smaller;
+            }
             return;
         }
+    }
+
+    // Bucket arrays come in sizes MinBucket << k and go back to a free list when a bucket grows or empties, so
+    // guards roaming the floor move arrays between buckets instead of allocating one whenever a bucket reaches
+    // a new high-water mark. Each collider that moves puts arrays by when it is first filed (or first moves):
+    // eight of the smallest (it covers at most eight cells at a time) and a share of the larger ones that a
+    // crowd standing together needs, one of size class k for every 2^(k-1) movers.
+    private const int MinBucket = 8;
+    private const int ReservedSmall = 8;
+    private const int LargestReserved = 7;
+    private readonly List<GridEntry[]>[] _free = [.. Enumerable.Range(0, 24).Select(_ => new List<GridEntry[]>())];
+    private int _movers, _stocked;
+
+    private static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)Math.Max(length, MinBucket) / MinBucket);
+
+    private void Reserve(Collider c)
+    {
+        c._gridReserved = true;
+        // A mover that leaves and comes back (switched off, a new stage) finds what was put by for it still there.
+        if (_movers++ < _stocked) return;
+        int m = _stocked++;
+        Put(0, ReservedSmall);
+        for (int k = 1; k <= LargestReserved; k++)
+            if ((m & ((1 << (k - 1)) - 1)) == 0) Put(k, 1);
+
+        void Put(int k, int n)
+        {
+            var list = _free[k];
+            // Room for what the buckets hand back as well, so giving an array back never grows the list.
+            list.EnsureCapacity(2 * (list.Count + n));
+            for (int i = 0; i < n; i++) list.Add(new GridEntry[MinBucket << k]);
+        }
+    }
+
+    /// <summary>A collider leaves the world; the arrays put by for it stay for the next mover, so they only ever number as many as moved at once.</summary>
+    public void Release(Collider c)
+    {
+        if (!c._gridReserved) return;
+        c._gridReserved = false;
+        _movers--;
+    }
+
+    private GridEntry[] Take(int sizeClass)
+    {
+        var list = _free[sizeClass];
+        if (list.Count == 0) return new GridEntry[MinBucket << sizeClass];
+        var a = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return a;
+    }
+
+    private void Give(GridEntry[] items)
+    {
+        Array.Clear(items);
+        var list = _free[SizeClass(items.Length)];
+        // The lists only ever hold arrays that were in use at once, so they stop growing with the arrays.
+        list.Add(items);
     }
 
     /// <summary>Collects, once each, the colliders whose boxes touch <paramref name="box"/>, marking them with <paramref name="stamp"/>.</summary>

@@ -56,42 +56,19 @@ public sealed class SoundBank
         return bank;
     }
 
-    /// <summary>
-    /// Starts rendering the resource's bank on a worker thread (the text is read here) and returns what hands it
-    /// over: called on the game's thread, it waits for the worker if need be and only then logs the problems found.
-    /// </summary>
-    public static Func<SoundBank> LoadAhead(string resource = ResourceName)
+    /// <summary>Starts synthesising every clip of the bank on a worker, so that the first sound played does not wait for it.</summary>
+    public void PrepareAhead()
     {
-        string? text = Resources.LoadText(resource);
-        if (text is null) return () => Load(resource);
-        lock (s_lock)
+        if (_prepared) return;
+        _prepared = true;
+        var clips = _effectClips.Concat(_music).OfType<AudioClip>().ToArray();
+        _ = Task.Run(() =>
         {
-            if (s_cached is { } cached && string.Equals(text, s_cachedText, StringComparison.Ordinal)) return () => cached;
-        }
-        string file = Resources.Describe(resource);
-        var rendering = Task.Run(() =>
-        {
-            t_quiet = true;
-            try { return FromText(text, file); }
-            finally { t_quiet = false; }
+            foreach (var c in clips) _ = c.data;
         });
-        SoundBank? taken = null;
-        return () =>
-        {
-            if (taken is not null) return taken;
-            taken = rendering.GetAwaiter().GetResult();
-            foreach (string e in taken._errors) Log.Error(e);
-            lock (s_lock)
-            {
-                s_cachedText = text;
-                s_cached = taken;
-            }
-            return taken;
-        };
     }
 
-    // Set on the worker of LoadAhead: problems are logged on the game's thread when the bank is taken.
-    [ThreadStatic] private static bool t_quiet;
+    private bool _prepared;
 
     /// <summary>Reads and renders recipes from <paramref name="text"/>; <paramref name="file"/> names it in messages.</summary>
     public static SoundBank FromText(string text, string file)
@@ -127,16 +104,18 @@ public sealed class SoundBank
             bank.ReadMusic(doc, file, musicRecipes);
         }
 
-        // Everything renders in one go, so the work spreads over the cores.
+        // Nothing is synthesised until a clip's samples are read (a run without a sound device never reads them);
+        // then everything renders in one go, so the work spreads over the cores.
         var recipes = new List<SynthRecipe>();
         foreach (var e in bank._effects)
             if (e is not null) recipes.Add(e.synth);
         foreach (var m in musicRecipes) recipes.Add(m.synth);
-        var samples = Synth.RenderAll(recipes);
+        var rendered = new Lazy<float[][]>(() => Synth.RenderAll(recipes), LazyThreadSafetyMode.ExecutionAndPublication);
+        AudioClip Clip(string name, int k) => AudioClip.Deferred(name, Synth.LengthOf(recipes[k]), 1, Synth.SampleRate, () => rendered.Value[k]);
         int k = 0;
         for (int i = 0; i < EffectCount; i++)
-            if (bank._effects[i] is { } e) bank._effectClips[i] = AudioClip.FromSamples(e.name, samples[k++], 1, Synth.SampleRate);
-        foreach (var m in musicRecipes) bank._music[m.track] = AudioClip.FromSamples(m.name, samples[k++], 1, Synth.SampleRate);
+            if (bank._effects[i] is { } e) bank._effectClips[i] = Clip(e.name, k++);
+        foreach (var m in musicRecipes) bank._music[m.track] = Clip(m.name, k++);
         return bank;
     }
 
@@ -244,6 +223,6 @@ public sealed class SoundBank
     private void Report(string message)
     {
         _errors.Add(message);
-        if (!t_quiet) Log.Error(message);
+        Log.Error(message);
     }
 }

@@ -100,7 +100,7 @@ public static class Synth
         for (int r = 0; r < recipes.Count; r++)
         {
             var recipe = recipes[r];
-            int length = Math.Max(recipe.length > 0f ? Samples(recipe.length) : NaturalLength(recipe), 1);
+            int length = LengthOf(recipe);
             outputs[r] = new float[length];
             for (int v = 0; v < recipe.voices.Length; v++)
             {
@@ -225,6 +225,9 @@ public static class Synth
     }
 
     private static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
+
+    /// <summary>How many samples <see cref="Render"/> gives for <paramref name="recipe"/>, without rendering it.</summary>
+    public static int LengthOf(SynthRecipe recipe) => Math.Max(recipe.length > 0f ? Samples(recipe.length) : NaturalLength(recipe), 1);
 
     private static int NaturalLength(SynthRecipe r)
     {

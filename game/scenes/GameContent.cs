@@ -33,13 +33,9 @@ public sealed class GameContent
     public int[] SkinGetStage { get; init; } = [.. ScriptManager.DefaultSkinGetStage];
 
     private SoundBank? _sounds;
-    private Func<SoundBank>? _soundsAhead;
 
-    /// <summary>Starts rendering the sounds on a worker, so that the scene that first needs them does not wait.</summary>
-    public void RenderSoundsAhead() => _soundsAhead ??= SoundBank.LoadAhead();
-
-    /// <summary>The synthesised effects and music, rendered on first use (or taken from <see cref="RenderSoundsAhead"/>).</summary>
-    public SoundBank Sounds => _sounds ??= _soundsAhead is { } ahead ? ahead() : SoundBank.Load();
+    /// <summary>The synthesised effects and music; their samples are made when a sound device first reads them.</summary>
+    public SoundBank Sounds => _sounds ??= SoundBank.Load();
     public Material TileMaterial { get; }
     public Material BaseMaterial { get; }
     public Material BlockerMaterial { get; }

@@ -9,8 +9,9 @@ public static class SdkUi
 {
     public static void Build(RectTransform hud, RectTransform startPanel)
     {
-        // The audio-ad logo sits under the settings button, clear of the stage caption and the joystick.
-        var logo = Ui.Rect("PlayOnLogo", hud, new Vector2(0f, 1f), new Vector2(135, -330), new Vector2(130, 130));
+        // The audio-ad logo sits in the bottom corner, below the player and behind the way ahead, where a threat
+        // that matters is seldom drawn; under the settings button it covered guards posted up the side walls.
+        var logo = Ui.Rect("PlayOnLogo", hud, new Vector2(1f, 0f), new Vector2(-125, 125), new Vector2(130, 130));
         logo.gameObject.AddComponent<PlayOnAnchor>();
 
         // The promotion waits on the start screen, in the corner away from the tap-to-start caption.

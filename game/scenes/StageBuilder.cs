@@ -23,10 +23,12 @@ public static class StageBuilder
         if (stage.Tutorial is int t) gmGo.AddComponent<TutoManager>().tuto_index = t;
         if (stage.Skin is int s) gmGo.AddComponent<SkinManager>().skin_index = s;
 
-        BuildMap(stage, content);
+        var map = BuildMap(stage, content);
         BuildLight();
         var player = PlayerPrefab.Build(content);
-        BuildCamera(stage, player);
+        var cam = BuildCamera(stage, player);
+        if (cam.GetComponent<SeeThrough>() is { } see && map.transform.Find("Base") is { } bases)
+            see.wallRenderers = bases.GetComponentsInChildren<MeshRenderer>();
 
         var ui = StageUi.Build(gm, content, stage);
         gmGo.GetComponent<StageKeys>()!.access = ui.Access;
@@ -47,7 +49,7 @@ public static class StageBuilder
     /// the tiles, bases and walls are drawn, walked and blocked as a few pieces (<see cref="StaticGeometry"/>),
     /// and the floor tiles the tiling tool (and whoever looks for the floor) reads are bare markers; unmerged, every cell is its own set of blocks.
     /// </summary>
-    public static void BuildMap(StageFile stage, GameContent content, bool merged = true)
+    public static GameObject BuildMap(StageFile stage, GameContent content, bool merged = true)
     {
         var map = new GameObject("Map");
         var walkable = new GameObject("WalkAbleTiles", map.transform).transform;
@@ -92,6 +94,7 @@ public static class StageBuilder
         tool.MakeDisableTiling();
         foreach (var b in blockers.GetComponentsInChildren<Transform>(true))
             if (b != blockers) b.gameObject.SetActive(true);
+        return map;
     }
 
     private static void BuildLight()
@@ -112,6 +115,7 @@ public static class StageBuilder
         cam.farClipPlane = 200f;
         CameraPrefab.Configure(cam, player);
         CameraPrefab.AddScriptedMove(cam, stage.CameraMove);
+        go.AddComponent<SeeThrough>().SetGrid(stage.Columns, stage.Rows, stage.Start.Col, stage.Start.Row, (c, r) => stage.Cells[c, r] == Cell.Wall);
         return cam;
     }
 }

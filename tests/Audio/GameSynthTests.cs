@@ -71,6 +71,28 @@ public sealed class GameSynthTests
     }
 
     [Fact]
+    public void A_bank_synthesises_nothing_until_a_sample_is_read_and_then_keeps_the_lengths_it_promised()
+    {
+        _ = new HeadlessHost();
+        string text = File.ReadAllText(Path.Combine(new ContentTextResources().ResourcesDir, "Sounds.json"));
+        var bank = SoundBank.FromText(text, "Sounds.json");
+        var clips = Enumerable.Range(0, 21).Select(bank.Effect).Append(bank.Music[0]).Select(c => c!).ToArray();
+        var promised = clips.Select(c => c.samples).ToArray();
+        Assert.All(clips, c => Assert.False(c.isReady));
+
+        // A silent run still plays them: its sources time clips by their length alone.
+        var host = new HeadlessHost();
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = clips[0];
+        source.Play();
+        host.Frames(3);
+        Assert.All(clips, c => Assert.False(c.isReady));
+
+        Assert.True(clips[3].data.Length > 0 && clips[3].isReady);
+        Assert.Equal(promised, clips.Select(c => c.data.Length).ToArray());
+    }
+
+    [Fact]
     public void RenderingIsTheSameEveryTime()
     {
         _ = new HeadlessHost();

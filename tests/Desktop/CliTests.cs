@@ -34,6 +34,18 @@ public sealed class CliTests
         Assert.Equal(ok, error is null);
     }
 
+    [Theory]
+    [InlineData("--lang|x\u001b]0;pwn\u0007", "'x\\x1B]0;pwn\\x07'")]
+    [InlineData("--ads|latency=1e308", "latency: 1e308 is out of range (0..600 seconds)")]
+    [InlineData("--ads|fill=1e999", "fill: 1e999 is out of range (0..1)")]
+    [InlineData("--ads|fill=NaN", "'NaN' is not a number")]
+    public void TheProblemIsSaidPlainlyWithoutControlBytes(string args, string said)
+    {
+        Assert.Null(CommandLine.Parse(args.Split('|'), out var error));
+        Assert.Contains(said, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(error!, char.IsControl);
+    }
+
     private sealed class Target : IScriptTarget
     {
         public double UnscaledTime { get; set; }

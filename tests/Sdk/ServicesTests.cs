@@ -98,7 +98,7 @@ public sealed class ServicesTests
     }
 
     [Theory]
-    [InlineData("fill=2", "outside 0..1")]
+    [InlineData("fill=2", "out of range (0..1)")]
     [InlineData("speed=1", "unknown key 'speed'")]
     [InlineData("fill", "is not KEY=VALUE")]
     [InlineData("latency=fast", "is not a number")]

@@ -168,7 +168,8 @@ public sealed class FileSaveStoreTests : IDisposable
         store.Save("isSoundUse", false);
         Assert.True(store.HasUnwrittenChanges);
         Assert.True(_log.Contains("could not write the save file", LogLevel.Error));
-        Assert.True(File.Exists(AtomicFile.TempPath(Main)));
+        // The part-written temporary file goes with the failure; a full disk must not fill up with them.
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
 
         // What a crash at this point would leave: the previous save, read back without any complaint.
         _log.Clear();
@@ -239,11 +240,15 @@ public sealed class FileSaveStoreTests : IDisposable
 
         public byte[] ReadAllBytes(string path, int maxBytes) => RealFileSystem.Instance.ReadAllBytes(path, maxBytes);
 
-        public void WriteDurably(string path, byte[] bytes)
+        public void WriteNew(string path, byte[] bytes)
         {
             _open.Wait();
-            RealFileSystem.Instance.WriteDurably(path, bytes);
+            RealFileSystem.Instance.WriteNew(path, bytes);
         }
+
+        public FileKind KindOf(string path) => DataFile.KindOf(path);
+
+        public void Delete(string path) => File.Delete(path);
 
         public void Move(string from, string to, bool overwrite)
         {

@@ -1,4 +1,5 @@
 using Hushwick.Desktop.Services;
+using Hushwick.Engine;
 
 namespace Hushwick.Tests.Services;
 
@@ -34,16 +35,20 @@ internal sealed class FaultyFileSystem : IFileSystem
     public bool Exists(string path) => File.Exists(path);
     public byte[] ReadAllBytes(string path, int maxBytes) => RealFileSystem.Instance.ReadAllBytes(path, maxBytes);
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteNew(string path, byte[] bytes)
     {
         if (FailAt != FaultStep.WriteHalfway)
         {
-            RealFileSystem.Instance.WriteDurably(path, bytes);
+            RealFileSystem.Instance.WriteNew(path, bytes);
             return;
         }
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
         throw new IOException("no space left on device");
     }
+
+    public FileKind KindOf(string path) => DataFile.KindOf(path);
+
+    public void Delete(string path) => File.Delete(path);
 
     public void SyncFolder(string dir) => RealFileSystem.Instance.SyncFolder(dir);
 
