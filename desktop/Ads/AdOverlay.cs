@@ -392,15 +392,15 @@ internal sealed class AdOverlay : IDisposable
         {
             var v = cam.WorldToViewportPoint(_billboard[i]);
             if (v.Z <= 0.05f) return;
-            p[i] = new Vector2(v.X * rw, (1 - v.Y) * rh);
+            p[i] = OnScreen(cam, v, rw, rh);
         }
         // Posts from the bottom corners down to the floor, then the face.
         var floorL = cam.WorldToViewportPoint(_billboard[0] with { Y = 0 });
         var floorR = cam.WorldToViewportPoint(_billboard[1] with { Y = 0 });
         float k = Scale(rw, rh);
         var post = new RlColor(70, 72, 90, 255);
-        Raylib.DrawLineEx(p[0], new Vector2(floorL.X * rw, (1 - floorL.Y) * rh), 10 * k, post);
-        Raylib.DrawLineEx(p[1], new Vector2(floorR.X * rw, (1 - floorR.Y) * rh), 10 * k, post);
+        Raylib.DrawLineEx(p[0], OnScreen(cam, floorL, rw, rh), 10 * k, post);
+        Raylib.DrawLineEx(p[1], OnScreen(cam, floorR, rw, rh), 10 * k, post);
         Quad(p[0], p[1], p[2], p[3], new RlColor(40, 42, 56, 255));
         var inset = new Vector2[4];
         var mid = (p[0] + p[1] + p[2] + p[3]) / 4;
@@ -410,6 +410,14 @@ internal sealed class AdOverlay : IDisposable
         float size = MathF.Min(h * 0.3f, w * 0.85f / MathF.Max(1f, Measure(campaign, 1f)));
         Text(campaign, mid.X, mid.Y - size * 0.9f, size, White, 0.5f);
         Text("AD", mid.X, mid.Y + size * 0.25f, size * 0.8f, new RlColor(255, 255, 255, 210), 0.5f);
+    }
+
+    /// <summary>A viewport point in render pixels (top-left origin), in the band the view is drawn into.</summary>
+    private static Vector2 OnScreen(Camera cam, Vector3 viewport, int rw, int rh)
+    {
+        var s = cam.ViewportToScreenPoint(viewport);
+        float k = rh / (float)Math.Max(1, World.Current.Screen.Height);
+        return new Vector2(viewport.X * rw, rh - s.Y * k);
     }
 
     /// <summary>Bottom-left, bottom-right, top-right, top-left corners on screen.</summary>

@@ -67,16 +67,17 @@ public sealed class StageUi
         var ui = new StageUi { Canvas = canvas };
         ui.BuildHints(gm, stage, hud);
 
-        // Stage caption and the two corner buttons.
-        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        // Stage caption and the two corner buttons, in one band as close to the top as the 48 px edge margin lets
+        // them: whatever the band covers is the far end of the view, where guards walk into sight.
+        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -116), new Vector2(520, 120), "Stage", 80, Color.White);
         gm.stageTxt.outlineColor = CaptionOutline;
         ui.Captions["stageTxt"] = gm.stageTxt;
-        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
-        Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
+        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(116, -116), new Vector2(136, 136), Color.White, gm.SettingPanelOn);
+        Ui.Icon("Icon", setting.transform, Ui.Gear, 88, Ui.Ink);
         gm.settingbutton = setting.gameObject;
-        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-165, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
-        Ui.Icon("Icon", rv.transform, Ui.Skip, 70, Color.White, new Vector2(0, 18));
-        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -40), new Vector2(200, 60), "Skip", 40, Color.White);
+        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-146, -116), new Vector2(196, 136), Ui.Accent, gm.RVPanelOn);
+        Ui.Icon("Icon", rv.transform, Ui.Skip, 64, Color.White, new Vector2(0, 16));
+        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -36), new Vector2(186, 56), "Skip", 38, Color.White);
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
