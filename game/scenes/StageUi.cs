@@ -160,8 +160,8 @@ public sealed class StageUi
         gm.holePromptTxt = prompt;
 
         if (stage.Hints.Count == 0) return;
-        // One band under the stage caption, clear of the corner buttons and the audio-ad logo below the gear,
-        // and far from the middle, where the player and what is about to meet it stand. One size for the set.
+        // One band under the stage caption and the corner buttons, far from the middle, where the player and
+        // what is about to meet it stand. One text, so every line takes the same size.
         var group = Ui.Fill("TutoHints", hud);
         float h = HintLineHeight * stage.Hints.Count;
         var text = Ui.Text("HintText", group, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h), "", HintSize, Color.White);
@@ -173,7 +173,7 @@ public sealed class StageUi
     }
 
     /// <summary>The hint band on the 1080×1920 reference: lines of this height from this far below the top, this wide, centred.</summary>
-    public const float HintBandTop = 240f, HintLineHeight = 130f, HintBandWidth = 800f;
+    public const float HintBandTop = 196f, HintLineHeight = 120f, HintBandWidth = 960f;
     public const int HintSize = 60;
 
     /// <summary>How far below the top of the screen hint line <paramref name="i"/>'s centre sits.</summary>
