@@ -57,7 +57,7 @@ internal static class Program
         string stages = Path.Combine(Path.GetTempPath(), "hushwick-contrast-" + Environment.ProcessId);
         Directory.CreateDirectory(stages);
         File.WriteAllText(Path.Combine(stages, "01-room.json"),
-            "{ \"title\": \"Contrast\", \"grid\": [" + string.Join(",", Room.Select(r => "\"" + r + "\"")) + "], \"objects\": [{ \"kind\": \"goal\", \"at\": [5, 1] }] }");
+            "{ \"title\": \"Contrast\", \"grid\": [" + string.Join(",", Room.Select(r => "\"" + r + "\"")) + "], \"objects\": [{ \"kind\": \"goal\", \"at\": [5, 1] }], \"guards\": [{ \"kind\": \"stay\", \"at\": [9, 9], \"facing\": 180, \"view\": { \"length\": 1, \"angle\": 30 } }] }");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -102,6 +102,8 @@ internal static class Program
             Raylib.ExportImage(sheet, Path.Combine(outDir, "player-contrast-sheet.png"));
             Raylib.UnloadImage(sheet);
 
+            Covered(renderer, session, Path.Combine(outDir, "player-covered.png"));
+
             string table = Table(results);
             Console.Write(table);
             File.WriteAllText(Path.Combine(outDir, "player-contrast.md"), table);
@@ -113,6 +115,22 @@ internal static class Program
             Raylib.CloseWindow();
             Directory.Delete(stages, true);
         }
+    }
+
+    /// <summary>A guard stepped in right in front of the player (seen from the camera): the player's silhouette shows through it.</summary>
+    private static void Covered(FrameRenderer renderer, StageSession session, string path)
+    {
+        Apply(0, 0);
+        var guard = GameObject.FindObjectOfType<EnemyController>()!;
+        var player = PlayerMove.instance!.transform.position;
+        guard.transform.position = new System.Numerics.Vector3(player.X, 0f, player.Z - 0.5f);
+        guard.transform.rotation = Rotation.Euler(0f, 180f, 0f);
+        for (int i = 0; i < 3; i++) session.Step();
+        for (int i = 0; i < 3; i++) Raylib.UnloadImage(Draw(renderer, session.World));
+        var frame = Draw(renderer, session.World);
+        Raylib.ExportImage(frame, path);
+        Raylib.UnloadImage(frame);
+        Console.WriteLine($"player covered by the guard: {SeeThrough.instance?.playerCovered}");
     }
 
     private static string Slug(string s) => s.Replace(' ', '-');
