@@ -133,6 +133,15 @@ internal static class Stats
         return n == 0 ? 0 : n % 2 == 1 ? copy[n / 2] : 0.5 * (copy[n / 2 - 1] + copy[n / 2]);
     }
 
+    /// <summary>The value below which a share <paramref name="p"/> of the first <paramref name="n"/> lie (nearest rank).</summary>
+    public static double Percentile(double[] v, int n, double p)
+    {
+        if (n == 0) return 0;
+        var copy = v.AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)Math.Ceiling(n * p) - 1, 0, n - 1)];
+    }
+
     public static double Mean(double[] v, int n)
     {
         double s = 0;

@@ -107,12 +107,17 @@ public class EdgeMarkers : Behaviour
         _ => Calm,
     };
 
+    private static readonly List<FanCollider> s_fans = new();
+
     /// <summary>Distance from the player to the guard's body or, if nearer, to its cone as authored.</summary>
     private static float Distance(EnemyController g, Vector2 p)
     {
         var b = g.transform.position;
         float best = Vector2.Distance(p, new Vector2(b.X, b.Z));
-        foreach (var fan in g.GetComponentsInChildren<FanCollider>())
+        // Into a list kept for it: asked of every guard off screen in every frame.
+        s_fans.Clear();
+        g.gameObject.GetComponentsInChildren(s_fans);
+        foreach (var fan in s_fans)
         {
             if (!fan.enabled || !fan.gameObject.activeInHierarchy) continue;
             var apex = fan.transform.TransformPoint(fan.center);
