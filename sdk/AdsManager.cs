@@ -361,6 +361,12 @@ public static class AdsManager
         return _playOn.IsReady();
     }
 
+    /// <summary>
+    /// The game's sound setting, for the audio ad: with the sound off an audio ad still plays, silently, and its logo
+    /// shows it muted. Safe at any time; it holds for every audio ad from now on.
+    /// </summary>
+    public static void SetAudioMuted(bool muted) => PlayOnSDK.SetMuted(muted);
+
     public static bool LinkLogoToRectTransform(PlayOnPositionAnchor position, RectTransform rectTransform, Canvas? canvas)
     {
         if (_playOn is null) return false;

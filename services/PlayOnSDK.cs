@@ -56,8 +56,25 @@ public sealed class AudioLogoAd
 
     public void SetLogo(PlayOnPositionAnchor position, int xOffset, int yOffset, int size) => ScreenLogo = (position, xOffset, yOffset, size);
 
-    public void LinkLogoToRectTransform(PlayOnPositionAnchor position, RectTransform rectTransform, Canvas? canvas, LogoSizingMethod sizing) =>
+    /// <summary>Ties the logo to an interface element: the SDK's logo view goes inside it, drawn and tapped with the game's interface.</summary>
+    public void LinkLogoToRectTransform(PlayOnPositionAnchor position, RectTransform rectTransform, Canvas? canvas, LogoSizingMethod sizing)
+    {
         LinkedLogo = (position, rectTransform, canvas, sizing);
+        if (EngineObject.Live(rectTransform)) AudioLogoView.Attach(this, rectTransform);
+    }
+
+    /// <summary>
+    /// A tap on the logo while it plays: the advertiser's page from the settings, through the safe opener. False
+    /// (nothing opened) when no ad plays or no page is configured.
+    /// </summary>
+    public bool Click()
+    {
+        if (Playing is null || Vendors.Settings.ClickUrl is not { } url) return false;
+        bool opened = UrlOpener.Open(url);
+        Log.Info($"audio ad logo tapped: {(opened ? "opened" : "refused")} {url}");
+        if (Telemetry.Listening) Telemetry.Emit("sdk", ("call", "PlayOnSDK.click"), ("result", opened ? "opened" : "refused"));
+        return opened;
+    }
 
     public void ShowAd()
     {
@@ -136,6 +153,7 @@ public static class PlayOnSDK
         GdprConsent = null;
         DoNotSell = null;
         ChildDirected = ApplicationPaused = null;
+        Muted = false;
     }
 
     public static bool IsInitialized() => s_initialized;
@@ -185,6 +203,15 @@ public static class PlayOnSDK
         }
     }
 
+    /// <summary>The game's sound is off: an audio ad still plays, silently, and its logo shows it muted.</summary>
+    public static bool Muted { get; private set; }
+
+    public static void SetMuted(bool muted)
+    {
+        Muted = muted;
+        if (EngineObject.Live(s_tone)) s_tone!.volume = muted ? 0f : 1f;
+    }
+
     internal static void PlayTone()
     {
         if (!EngineObject.Live(s_tone))
@@ -193,7 +220,8 @@ public static class PlayOnSDK
             s_tone = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
             s_tone.clip = Tone();
         }
-        s_tone!.Play();
+        s_tone!.volume = Muted ? 0f : 1f;
+        s_tone.Play();
     }
 
     internal static void StopTone()

@@ -40,6 +40,12 @@ public sealed record VendorSettings
     /// <summary>Seed of the stand-ins' own random numbers (kept apart from the game's).</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>
+    /// The advertiser's page of the test creatives (the banner's "Open", a tap on the audio-ad logo), an https link;
+    /// null: the creatives link nowhere and show no button for it. Set in the file only, as <c>"click-url"</c>.
+    /// </summary>
+    public string? ClickUrl { get; init; }
+
     /// <summary>Where <c>events.jsonl</c> is written; null keeps the events in memory only.</summary>
     public string? DataDir { get; init; }
 
@@ -111,6 +117,14 @@ public sealed record VendorSettings
                     string mode = p.Value.GetString()!;
                     if (mode is not ("on" or "off")) throw new FormatException($"\"ads\" expects \"on\" or \"off\", not \"{mode}\"");
                     result = result with { AdsOn = mode == "on" };
+                    continue;
+                }
+                if (key == "click-url")
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Null) { result = result with { ClickUrl = null }; continue; }
+                    if (p.Value.ValueKind != JsonValueKind.String || !UrlOpener.IsSafe(p.Value.GetString(), out var page))
+                        throw new FormatException("\"click-url\" expects an https link");
+                    result = result with { ClickUrl = page!.AbsoluteUri };
                     continue;
                 }
                 if (p.Value.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{p.Name}\" expects a number");

@@ -86,7 +86,11 @@ internal sealed class AdOverlay : IDisposable
             return released;
         }
         _confirmEarlyClose = false;
-        if (pressed && BannerRect(rw, rh) is { } b && Raylib.CheckCollisionPointRec(at, b)) _captured = true;
+        if (pressed && BannerRect(rw, rh) is { } b && Raylib.CheckCollisionPointRec(at, b))
+        {
+            _captured = true;
+            if (BannerOpenRect(rw, rh) is { } open && Raylib.CheckCollisionPointRec(at, open)) OpenAdvertiser("banner");
+        }
         return _captured ? released : p;
     }
 
@@ -181,6 +185,22 @@ internal sealed class AdOverlay : IDisposable
         return new Rectangle(0, top ? 0 : rh - h, rw, h);
     }
 
+    /// <summary>The banner's "Open" button (top-left origin), or null while no banner shows or its creative links nowhere.</summary>
+    internal static Rectangle? BannerOpenRect(int rw, int rh)
+    {
+        if (BannerRect(rw, rh) is not { } r || Vendors.Settings.ClickUrl is null) return null;
+        float k = Scale(rw, rh);
+        return new Rectangle(r.X + r.Width - 250 * k, r.Y + 35 * k, 220 * k, 80 * k);
+    }
+
+    /// <summary>The advertiser's page of a test creative, through the safe opener, logged as the audio-ad logo's tap is.</summary>
+    private static void OpenAdvertiser(string what)
+    {
+        if (Vendors.Settings.ClickUrl is not { } url) return;
+        bool opened = UrlOpener.Open(url);
+        Log.Info($"{what} ad tapped: {(opened ? "opened" : "refused")} {url}");
+    }
+
     /// <summary>Keeps the game's interface clear of the banner: its canvases fit the screen above (or below) the strip.</summary>
     public static void KeepClear(ScreenInfo screen)
     {
@@ -203,7 +223,7 @@ internal sealed class AdOverlay : IDisposable
         float t = (float)world.unscaledTime;
         DrawPreviews(world, rw, rh, t);
         DrawBillboard(world, rw, rh, t);
-        DrawAudioLogo(world, rw, rh, t);
+        DrawAudioLogo(rw, rh);
         DrawBanner(rw, rh);
         if (MaxSdk.Showing is { } ad) DrawFullscreen(ad, rw, rh, t);
         if (ReviewManager.Dialog is { } d) DrawReview(d, rw, rh);
@@ -317,48 +337,39 @@ internal sealed class AdOverlay : IDisposable
         Text("AD", badge.X + badge.Width / 2, badge.Y + 4 * k, 32 * k, Ink, 0.5f);
         Text("Test banner", badge.X + badge.Width + 18 * k, r.Y + 20 * k, 44 * k, Ink);
         Text(c.NetworkName, icon.X + icon.Width + 24 * k, r.Y + 78 * k, 36 * k, new RlColor(90, 94, 120, 255));
-        var cta = new Rectangle(r.X + r.Width - 250 * k, r.Y + 35 * k, 220 * k, 80 * k);
+        if (BannerOpenRect(rw, rh) is not { } cta) return;
+        Raylib.DrawRectangleRounded(cta with { Y = cta.Y + 6 * k }, 0.5f, 6, new RlColor(0, 0, 0, 40));
         Raylib.DrawRectangleRounded(cta, 0.5f, 6, Accent);
         Text("Open", cta.X + cta.Width / 2, cta.Y + 16 * k, 44 * k, White, 0.5f);
     }
 
-    private void DrawAudioLogo(World world, int rw, int rh, float t)
+    /// <summary>
+    /// The audio-ad logo placed by screen position (the SDK's legacy placement), only while an audio ad plays. A logo
+    /// tied to an interface element is drawn by the interface itself, under the prompts.
+    /// </summary>
+    private void DrawAudioLogo(int rw, int rh)
     {
         if (PlayOnSDK.Units.Count == 0) return;
         var unit = PlayOnSDK.Units[0];
-        if (unit.Disposed || (!unit.IsAdAvailable() && unit.Playing is null)) return;
-        float k = Scale(rw, rh), ws = world.Screen.WindowScale;
-        Vector2 centre;
-        float size;
-        if (unit.LinkedLogo is { } link && EngineObject.Live(link.Rect) && link.Rect.gameObject.activeInHierarchy)
-        {
-            var r = link.Rect.GetScreenRect();
-            centre = new Vector2((r.x + r.width / 2) * ws, rh - (r.y + r.height / 2) * ws);
-            size = MathF.Min(r.width, r.height) * ws;
-        }
-        else if (unit.ScreenLogo is { } s)
-        {
-            size = s.Size * k * 2;
-            centre = new Vector2(s.X * k + size / 2, s.Y * k + size / 2);
-        }
-        else return;
+        if (unit.Disposed || unit.Playing is not double played || unit.LinkedLogo is not null || unit.ScreenLogo is not { } s) return;
+        float k = Scale(rw, rh), size = s.Size * k * 2;
+        var centre = new Vector2(s.X * k + size / 2, s.Y * k + size / 2);
         float radius = size / 2;
-        if (unit.Playing is double played)
-            for (int i = 0; i < 3; i++)
-            {
-                float f = (t * 1.5f + i / 3f) % 1f;
-                Raylib.DrawRing(centre, radius + f * 40 * k, radius + f * 40 * k + 4 * k, 0, 360, 48, new RlColor(255, 138, 61, (int)(200 * (1 - f))));
-            }
-        Raylib.DrawCircleV(centre, radius, Ink);
-        // A speaker with its sound waves.
+        Raylib.DrawCircleV(centre, radius, new RlColor(26, 28, 43, 184));
         float u = radius / 5;
-        Raylib.DrawRectangleRec(new Rectangle(centre.X - 2.2f * u, centre.Y - 0.8f * u, 1.2f * u, 1.6f * u), White);
-        Raylib.DrawTriangle(centre + new Vector2(-1.2f * u, -0.8f * u), centre + new Vector2(-1.2f * u, 0.8f * u), centre + new Vector2(0.4f * u, 2f * u), White);
-        Raylib.DrawTriangle(centre + new Vector2(-1.2f * u, -0.8f * u), centre + new Vector2(0.4f * u, 2f * u), centre + new Vector2(0.4f * u, -2f * u), White);
-        for (int i = 1; i <= 2; i++)
-            Raylib.DrawRing(centre + new Vector2(0.4f * u, 0), i * 1.1f * u, i * 1.1f * u + 0.35f * u, -50, 50, 16, unit.Playing is null ? new RlColor(255, 255, 255, 140) : Accent);
-        if (unit.Playing is double p)
-            Raylib.DrawRing(centre, radius - 4 * k, radius, -90, -90 + 360 * (float)(p / AudioLogoAd.PlaySeconds), 48, Accent);
+        var glyph = White;
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - 2.2f * u, centre.Y - 0.8f * u, 1.2f * u, 1.6f * u), glyph);
+        Raylib.DrawTriangle(centre + new Vector2(-1.2f * u, -0.8f * u), centre + new Vector2(-1.2f * u, 0.8f * u), centre + new Vector2(0.4f * u, 2f * u), glyph);
+        Raylib.DrawTriangle(centre + new Vector2(-1.2f * u, -0.8f * u), centre + new Vector2(0.4f * u, 2f * u), centre + new Vector2(0.4f * u, -2f * u), glyph);
+        if (PlayOnSDK.Muted)
+        {
+            Raylib.DrawLineEx(centre + new Vector2(0.9f * u, -0.9f * u), centre + new Vector2(2.3f * u, 0.9f * u), 0.4f * u, glyph);
+            Raylib.DrawLineEx(centre + new Vector2(0.9f * u, 0.9f * u), centre + new Vector2(2.3f * u, -0.9f * u), 0.4f * u, glyph);
+        }
+        else
+            for (int i = 1; i <= 2; i++)
+                Raylib.DrawRing(centre + new Vector2(0.4f * u, 0), i * 1.1f * u, i * 1.1f * u + 0.35f * u, -50, 50, 16, glyph);
+        Raylib.DrawRing(centre, radius - 4 * k, radius, -90, -90 + 360 * (float)(played / AudioLogoAd.PlaySeconds), 48, Calm);
     }
 
     private Scene? _billboardScene;
@@ -381,15 +392,15 @@ internal sealed class AdOverlay : IDisposable
         {
             var v = cam.WorldToViewportPoint(_billboard[i]);
             if (v.Z <= 0.05f) return;
-            p[i] = new Vector2(v.X * rw, (1 - v.Y) * rh);
+            p[i] = OnScreen(cam, v, rw, rh);
         }
         // Posts from the bottom corners down to the floor, then the face.
         var floorL = cam.WorldToViewportPoint(_billboard[0] with { Y = 0 });
         var floorR = cam.WorldToViewportPoint(_billboard[1] with { Y = 0 });
         float k = Scale(rw, rh);
         var post = new RlColor(70, 72, 90, 255);
-        Raylib.DrawLineEx(p[0], new Vector2(floorL.X * rw, (1 - floorL.Y) * rh), 10 * k, post);
-        Raylib.DrawLineEx(p[1], new Vector2(floorR.X * rw, (1 - floorR.Y) * rh), 10 * k, post);
+        Raylib.DrawLineEx(p[0], OnScreen(cam, floorL, rw, rh), 10 * k, post);
+        Raylib.DrawLineEx(p[1], OnScreen(cam, floorR, rw, rh), 10 * k, post);
         Quad(p[0], p[1], p[2], p[3], new RlColor(40, 42, 56, 255));
         var inset = new Vector2[4];
         var mid = (p[0] + p[1] + p[2] + p[3]) / 4;
@@ -399,6 +410,14 @@ internal sealed class AdOverlay : IDisposable
         float size = MathF.Min(h * 0.3f, w * 0.85f / MathF.Max(1f, Measure(campaign, 1f)));
         Text(campaign, mid.X, mid.Y - size * 0.9f, size, White, 0.5f);
         Text("AD", mid.X, mid.Y + size * 0.25f, size * 0.8f, new RlColor(255, 255, 255, 210), 0.5f);
+    }
+
+    /// <summary>A viewport point in render pixels (top-left origin), in the band the view is drawn into.</summary>
+    private static Vector2 OnScreen(Camera cam, Vector3 viewport, int rw, int rh)
+    {
+        var s = cam.ViewportToScreenPoint(viewport);
+        float k = rh / (float)Math.Max(1, World.Current.Screen.Height);
+        return new Vector2(viewport.X * rw, rh - s.Y * k);
     }
 
     /// <summary>Bottom-left, bottom-right, top-right, top-left corners on screen.</summary>

@@ -170,11 +170,36 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
     }
 
-    public void BeginCamera(in Camera3D cam, double near, double far)
+    private (int Width, int Height)? _fullViewport;
+
+    /// <summary>
+    /// Starts drawing through <paramref name="cam"/>; with a <paramref name="band"/> (its lowest row, width and height
+    /// of a target <c>Full</c> rows high) the view is drawn into that band alone, its projection fitted to it.
+    /// </summary>
+    public void BeginCamera(in Camera3D cam, double near, double far, (int Bottom, int Width, int Height, int Full)? band = null)
     {
         Flush();
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
+        if (band is { } b)
+        {
+            Rlgl.Viewport(0, b.Bottom, b.Width, b.Height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            double aspect = (double)b.Width / b.Height;
+            if (cam.Projection == CameraProjection.Perspective)
+            {
+                double top = near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180.0);
+                Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+            }
+            else
+            {
+                double top = cam.FovY / 2.0;
+                Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+            }
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            _fullViewport = (b.Width, b.Full);
+        }
         Stats.cameras++;
         Recorder?.BeginCamera(cam, near, far);
     }
@@ -182,6 +207,11 @@ internal sealed unsafe class Gfx : IDisposable
     public void EndCamera()
     {
         Raylib.EndMode3D();
+        if (_fullViewport is { } full)
+        {
+            Rlgl.Viewport(0, 0, full.Width, full.Height);
+            _fullViewport = null;
+        }
         _batchPending = false;
         SetDepthWrite(true);
         SetCulling(true);

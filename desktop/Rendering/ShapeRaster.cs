@@ -15,6 +15,7 @@ public static class ShapeRaster
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (source.Shape == SpriteShape.Character) return CharacterPortrait.Render(source.Skin, width, height);
         var px = new byte[width * height * 4];
         float s = Math.Min(width, height);
         var half = new Vector2(width * 0.5f, height * 0.5f);
@@ -141,6 +142,14 @@ public static class ShapeRaster
             }
             case SpriteShape.SkipForward:
                 return MathF.Min(Polygon(q, SkipA), Polygon(q, SkipB)) * s;
+            case SpriteShape.Speaker or SpriteShape.SpeakerMuted:
+            {
+                float body = MathF.Min(Box(q - new Vector2(-0.3f, 0f), new Vector2(0.08f, 0.1f)), Polygon(q, SpeakerCone));
+                if (src.Shape == SpriteShape.SpeakerMuted)
+                    return MathF.Min(body, MathF.Min(Segment(q, new(0.1f, 0.14f), new(0.38f, -0.14f)), Segment(q, new(0.1f, -0.14f), new(0.38f, 0.14f))) - 0.05f) * s;
+                float waves = MathF.Min(Arc(q, new Vector2(-0.02f, 0f), 0.2f, -45f, 45f), Arc(q, new Vector2(-0.02f, 0f), 0.36f, -45f, 45f)) - 0.045f;
+                return MathF.Min(body, waves) * s;
+            }
             case SpriteShape.Hand:
             {
                 float palm = RoundBox(q - new Vector2(0.03f, -0.2f), new Vector2(0.2f, 0.17f), 0.09f);
@@ -153,6 +162,7 @@ public static class ShapeRaster
         }
     }
 
+    private static readonly Vector2[] SpeakerCone = [new(-0.24f, 0.1f), new(-0.04f, 0.28f), new(-0.04f, -0.28f), new(-0.24f, -0.1f)];
     private static readonly Vector2[] ArrowHead = [new(0f, 0.46f), new(-0.36f, 0.06f), new(0.36f, 0.06f)];
     private static readonly Vector2[] TrianglePoints = [new(0f, 0.44f), new(-0.46f, -0.4f), new(0.46f, -0.4f)];
     private static readonly Vector2[] SkipA = [new(-0.44f, 0.3f), new(-0.44f, -0.3f), new(0f, 0f)];

@@ -34,6 +34,12 @@ public enum SpriteShape
     SkipForward,
     /// <summary>A pointing hand: tutorial hints.</summary>
     Hand,
+    /// <summary>A loudspeaker with its sound waves: an audio ad playing.</summary>
+    Speaker,
+    /// <summary>A loudspeaker struck through: an audio ad playing silently, the game's sound being off.</summary>
+    SpeakerMuted,
+    /// <summary>The player character standing, seen a little from above, wearing the skin colour <see cref="SpriteSource.Skin"/>: skin pictures.</summary>
+    Character,
     /// <summary>
     /// Clear inside <see cref="SpriteSource.Thickness"/> of the radius, opaque beyond it after a smooth
     /// ramp <see cref="SpriteSource.Softness"/> of the radius wide, and opaque in the corners: a vignette.
@@ -48,6 +54,11 @@ public enum SpriteShape
 public readonly record struct SpriteSource(SpriteShape Shape, string? Path, float Thickness, float Corner, float Softness)
 {
     public bool IsFile => Path is not null;
+
+    /// <summary>The skin colour a <see cref="SpriteShape.Character"/> wears; its pixels carry their own colours.</summary>
+    public Color Skin { get; init; }
+
+    public static SpriteSource Character(Color skin) => new(SpriteShape.Character, null, 0f, 0f, 0f) { Skin = skin };
 
     /// <param name="thickness">stroke width (rings, arrows, checks, crosses)</param>
     /// <param name="corner">corner radius (rounded rectangles)</param>

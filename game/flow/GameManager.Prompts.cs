@@ -17,6 +17,7 @@ public partial class GameManager
         // After the change: the tap sounds when sound comes on and stays silent when it goes off.
         PlaySound(20);
         BGMManager.instance?.source.volume = isSoundOn ? 1f : 0f;
+        AdsManager.SetAudioMuted(!isSoundOn);
         if (Telemetry.Listening) Telemetry.Emit("music", ("volume", isSoundOn ? 1f : 0f));
         Data.SaveSound();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hushwick.Engine;
 
 namespace Hushwick.Game;
@@ -44,6 +45,8 @@ public partial class GameManager
         isSkinGridOn = true;
         StartTapReceiver.enabled = false;
         PlaySound(20);
+        CoverStartScreen(skinPanel.gameObject, true);
+        Shade(true);
         SlideSkinGrid(SkinGridOpenX, Ease.OutBack, open: true);
     }
 
@@ -52,6 +55,8 @@ public partial class GameManager
         isSkinGridOn = false;
         StartTapReceiver.enabled = true;
         PlaySound(20);
+        CoverStartScreen(skinPanel.gameObject, false);
+        Shade(false);
         SlideSkinGrid(SkinGridClosedX, Ease.InBack, open: false);
     }
 
@@ -85,8 +90,32 @@ public partial class GameManager
         data.SaveSkinIndex();
     }
 
-    /// <summary>A tap on a locked slot only says no.</summary>
-    public void SkinLockClick() => PlaySound(11);
+    /// <summary>
+    /// A tap on a locked slot only says no: the refusal sound, and a brief shake of the slot for a player who plays
+    /// without sound (none under reduced motion, where shakes end at once).
+    /// </summary>
+    public void SkinLockClick()
+    {
+        PlaySound(11);
+        if (EventSystem.current.currentSelectedGameObject is not { } tapped || tapped.transform.parent is not { } slot) return;
+        slot.DOKill(complete: true);
+        slot.DOShakePosition(0.3f, new Vector3(14f, 0f, 0f), 24, 0f).SetUpdate(true);
+    }
+
+    /// <summary>The dim behind the open skin grid, over the scene and the start screen (optional in a scene).</summary>
+    public Image? skinShade;
+
+    private void Shade(bool on)
+    {
+        if (!Live(skinShade)) return;
+        var shade = skinShade!;
+        shade.DOKill();
+        shade.gameObject.SetActive(true);
+        var tween = shade.DOFade(on ? ShadeAlpha : 0f, 0.3f).SetUpdate(true);
+        if (!on) tween.OnComplete(() => shade.gameObject.SetActive(false));
+    }
+
+    private const float ShadeAlpha = 0.55f;
 
     /// <summary>Unlocks skins 0 to <paramref name="index"/>, selects and saves <paramref name="index"/>, and puts it on.</summary>
     public void SkinGet(int index)

@@ -109,7 +109,7 @@ public partial class GameManager : Behaviour
         vec2_temp = new Vector2(ori_stageTxt_pos.X, HiddenYFactor * ori_stageTxt_pos.Y);
         stageRect.anchoredPosition = vec2_temp;
 
-        taptostart.GetComponent<Text>()!.DOFade(0f, 1f).SetUpdate(true).SetLoops(-1, LoopType.Yoyo);
+        taptostart.GetComponentInChildren<Text>()!.DOFade(0f, 1f).SetUpdate(true).SetLoops(-1, LoopType.Yoyo);
 
         skinPanel.anchoredPosition = new Vector2(SkinGridClosedX, skinPanel.anchoredPosition.Y);
         skinOnButton.gameObject.SetActive(true);
@@ -136,6 +136,7 @@ public partial class GameManager : Behaviour
         // Show the stored values without running the switches' handlers (no tap sound, no save).
         isSoundOn = data.isSoundUse;
         isHapticOn = data.ishapticUse;
+        AdsManager.SetAudioMuted(!isSoundOn);
         soundToggle.SetIsOnWithoutNotify(isSoundOn);
         haptieToggle.SetIsOnWithoutNotify(data.ishapticUse);
 
@@ -174,9 +175,11 @@ public partial class GameManager : Behaviour
         titleImage.DOFade(0f, 1f).SetEase(Ease.Linear);
 
         taptostart.DOAnchorPosX(offX, 1f).SetEase(Ease.InBack);
-        var tapText = taptostart.GetComponent<Text>()!;
+        var tapText = taptostart.GetComponentInChildren<Text>()!;
         tapText.DOKill();
         tapText.DOFade(0f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        // The plate that keeps the caption readable over any floor leaves with it.
+        if (taptostart.GetComponent<Image>() is { } plate) plate.DOFade(0f, 1f).SetEase(Ease.Linear).SetUpdate(true);
 
         skinOnButton.interactable = false;
         skinPanel.DOKill();
@@ -263,10 +266,11 @@ public partial class GameManager : Behaviour
     /// Pops the box in on real time and pauses the game. The backdrop takes taps only once the box
     /// is up, so a tap during the pop-in cannot close the prompt.
     /// </summary>
-    private static void PromptOn(GameObject root, GameObject backdrop, GameObject box, bool withSound)
+    private void PromptOn(GameObject root, GameObject backdrop, GameObject box, bool withSound)
     {
         if (withSound) PlaySound(20);
         root.SetActive(true);
+        CoverStartScreen(root, true);
         var backdropImage = backdrop.GetComponent<Image>()!;
         backdropImage.raycastTarget = false;
         var t = box.transform;
@@ -288,7 +292,11 @@ public partial class GameManager : Behaviour
         var t = box.transform;
         // A pop-in still under way would hand taps back to the backdrop of a closing prompt.
         t.DOKill();
-        t.DOScale(0f, 0.5f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => root.SetActive(false));
+        t.DOScale(0f, 0.5f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
+        {
+            root.SetActive(false);
+            CoverStartScreen(root, false);
+        });
         if (startpaneldone) Time.timeScale = 1f;
     }
 
@@ -297,9 +305,10 @@ public partial class GameManager : Behaviour
     /// <paramref name="popped"/> then runs (it clears the busy flag). The time scale is left alone: these
     /// open from the start tap, while the game is still paused.
     /// </summary>
-    private static void PopIndexedPanel(GameObject panel, Action popped)
+    private void PopIndexedPanel(GameObject panel, Action popped)
     {
         PlaySound(20);
+        CoverStartScreen(panel, true);
         var t = panel.transform;
         t.parent!.gameObject.SetActive(true);
         t.localScale = Vector3.Zero;
@@ -314,7 +323,7 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>Shrinks the panel away and hides it with its parent; play resumes at once.</summary>
-    private static void CloseIndexedPanel(GameObject panel)
+    private void CloseIndexedPanel(GameObject panel)
     {
         PlaySound(20);
         var t = panel.transform;
@@ -322,8 +331,28 @@ public partial class GameManager : Behaviour
         {
             panel.SetActive(false);
             t.parent!.gameObject.SetActive(false);
+            CoverStartScreen(panel, false);
         });
         Time.timeScale = 1f;
+    }
+
+    private readonly HashSet<GameObject> _covers = new();
+
+    /// <summary>
+    /// Hides the title logo and the tap-to-start caption while a card, a prompt or the skin grid is over the start
+    /// screen: under the dim the logo would show as a grey slab above the card, its lettering hidden behind it.
+    /// </summary>
+    private void CoverStartScreen(GameObject by, bool covered)
+    {
+        if (covered) _covers.Add(by);
+        else _covers.Remove(by);
+        float alpha = _covers.Count > 0 ? 0f : 1f;
+        foreach (var r in new[] { title, taptostart })
+        {
+            if (!Live(r)) continue;
+            var group = r.GetComponent<CanvasGroup>() ?? r.gameObject.AddComponent<CanvasGroup>();
+            group.alpha = alpha;
+        }
     }
 
     private static void PlaySound(int index) => SoundManager.instance?.Play(index);

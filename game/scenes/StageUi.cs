@@ -59,16 +59,17 @@ public sealed class StageUi
         var ui = new StageUi { Canvas = canvas };
         ui.BuildHints(gm, stage, hud);
 
-        // Stage caption and the two corner buttons.
-        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        // Stage caption and the two corner buttons, in one band as close to the top as the 48 px edge margin lets
+        // them: whatever the band covers is the far end of the view, where guards walk into sight.
+        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -116), new Vector2(520, 120), "Stage", 80, Color.White);
         gm.stageTxt.outlineColor = CaptionOutline;
         ui.Captions["stageTxt"] = gm.stageTxt;
-        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
-        Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
+        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(116, -116), new Vector2(136, 136), Color.White, gm.SettingPanelOn);
+        Ui.Icon("Icon", setting.transform, Ui.Gear, 88, Ui.Ink);
         gm.settingbutton = setting.gameObject;
-        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-165, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
-        Ui.Icon("Icon", rv.transform, Ui.Skip, 70, Color.White, new Vector2(0, 18));
-        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -40), new Vector2(200, 60), "Skip", 40, Color.White);
+        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-146, -116), new Vector2(196, 136), Ui.Accent, gm.RVPanelOn);
+        Ui.Icon("Icon", rv.transform, Ui.Skip, 64, Color.White, new Vector2(0, 16));
+        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -36), new Vector2(186, 56), "Skip", 38, Color.White);
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
@@ -79,6 +80,10 @@ public sealed class StageUi
         ui.BuildTutorialPanels(gm, root);
         return ui;
     }
+
+    /// <summary>The character wearing each skin, for the grid's slots and the new-skin cards; drawn ahead at launch.</summary>
+    public static readonly Sprite[] SkinPictures =
+        [.. GameContent.Skins.Select((s, i) => new Sprite("skin_picture_" + i, SpriteSource.Character(s.Player), 256, 256))];
 
     // Tints whose middle stays clear, so the player still sees where it stands: green in a bush, earth underground.
     // Static, so that it is drawn ahead at launch with the game's other pictures.
@@ -172,10 +177,14 @@ public sealed class StageUi
 
         // Clear of the skins tab on the left edge (its right side is 230 units in), however large the player sets
         // the text: at 150 % a caption without spaces, such as the Japanese, fills its box to the last unit.
-        var tap = Ui.Text("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(580, 130), "Tap to start", 72, Color.White);
+        // On a dark plate: the pulsing caption alone turns grey over pale floors and striped walls.
+        var plate = Ui.Rect("TapToStart", panel, new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(580, 130));
+        plate.calmMotion = true;
+        Ui.Image(plate, new Color(0.1f, 0.11f, 0.17f, 0.78f), Ui.Pill);
+        var tap = Ui.Text("Label", plate, Centre, Vector2.Zero, new Vector2(540, 120), "Tap to start", 68, Color.White);
         tap.outlineColor = CaptionOutline;
         tap.rectTransform.calmMotion = true;
-        gm.taptostart = tap.rectTransform;
+        gm.taptostart = plate;
         Captions["tapToStartText"] = tap;
     }
 
@@ -187,6 +196,9 @@ public sealed class StageUi
         gm.oriSprite = Ui.SlotFrame;
         gm.selectedSprite = Ui.SlotSelected;
 
+        // The dim behind the open grid: taps go through it to the start screen, which closes the grid.
+        gm.skinShade = Ui.Image(Ui.Fill("SkinShade", root), Ui.Shade with { A = 0f });
+        gm.skinShade.gameObject.SetActive(false);
         var panel = Ui.Rect("SkinPanel", root, new Vector2(0f, 0.5f), new Vector2(-280, 0), new Vector2(560, 1240));
         Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(0, -14), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);
         Ui.Image(Ui.Rect("Card", panel, Centre, Vector2.Zero, new Vector2(560, 1240)), Ui.Card, Ui.Rounded, taps: true);
@@ -207,9 +219,8 @@ public sealed class StageUi
             button.targetGraphic = frame;
             button.onClick.AddListener(() => gm.SkinClick(index));
 
-            var pic = Ui.Rect("Picture", slot, Centre, new Vector2(0, 0), new Vector2(170, 170));
-            gm.skinImages[i] = Ui.Image(pic, Color.White, Ui.Disc);
-            Ui.Image(Ui.Rect("Body", pic, Centre, new Vector2(0, -10), new Vector2(110, 110)), GameContent.Skins[i].Player, Ui.Disc);
+            var pic = Ui.Rect("Picture", slot, Centre, new Vector2(0, 8), new Vector2(200, 200));
+            gm.skinImages[i] = Ui.Image(pic, Color.White, SkinPictures[i]);
 
             var lockGo = Ui.Rect("Lock", slot, Centre, Vector2.Zero, new Vector2(220, 240));
             var lockImg = Ui.Image(lockGo, new Color(0.17f, 0.18f, 0.26f, 0.72f), Ui.SlotFrame, taps: true);
@@ -261,7 +272,7 @@ public sealed class StageUi
         var size = Ui.Button("TextSizeButton", main, Centre, new Vector2(RowControlX, Row(4)), new Vector2(220, 120), Ui.Calm, access.TextSizeNext, Ui.Pill);
         access.textSizeTxt = Ui.Text("Label", size.transform, Centre, Vector2.Zero, new Vector2(210, 100), "100%", 54, Color.White);
         var keys = Ui.Button("KeysButton", main, Centre, new Vector2(RowControlX, Row(5)), new Vector2(220, 120), Ui.Calm, access.KeysPageOn, Ui.Pill);
-        Ui.Icon("Icon", keys.transform, Ui.Skip, 64, Color.White);
+        KeyboardIcon(keys.transform);
 
         var page = Ui.Fill("KeysPage", sBox);
         access.keysPage = page.gameObject;
@@ -311,6 +322,16 @@ public sealed class StageUi
         var no = Ui.Button("NoThanksButton", vBox, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(460, 120), new Color(0.9f, 0.91f, 0.94f, 1f), gm.ReviewOff, Ui.Pill);
         Captions["noThanksTxt"] = Ui.Text("Label", no.transform, Centre, Vector2.Zero, new Vector2(440, 90), "", 46, Ui.Ink);
         vRoot.SetActive(false);
+    }
+
+    /// <summary>A small keyboard: two rows of keys over a space bar, so the keys button never reads as the skip button's arrows.</summary>
+    private static void KeyboardIcon(Transform parent)
+    {
+        var board = Ui.Rect("Keyboard", parent, Centre, Vector2.Zero, new Vector2(132, 84));
+        for (int row = 0; row < 2; row++)
+            for (int k = 0; k < 4; k++)
+                Ui.Image(Ui.Rect("Key", board, Centre, new Vector2(-48 + 32 * k, 28 - 30 * row), new Vector2(24, 22)), Color.White, Ui.SlotFrame);
+        Ui.Image(Ui.Rect("Space", board, Centre, new Vector2(0, -32), new Vector2(88, 20)), Color.White, Ui.Pill);
     }
 
     private const float SettingsHeight = 1380f;
@@ -371,7 +392,7 @@ public sealed class StageUi
             Ui.Image(card, Ui.Card, Ui.Rounded);
             NewSkinTexts.Add(Ui.Text("NewSkin", card, Top, new Vector2(0, -120), new Vector2(760, 130), "New skin!", 90, Ui.Accent));
             Ui.Icon("Halo", card, Ui.Disc, 440, new Color(1f, 0.9f, 0.6f, 1f), new Vector2(0, 40));
-            Ui.Icon("Body", card, Ui.Disc, 320, GameContent.Skins[i].Player, new Vector2(0, 40));
+            Ui.Icon("Character", card, SkinPictures[i], 420, Color.White, new Vector2(0, 40));
             SkinNameTexts.Add(Ui.Text("SkinName", card, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(760, 110), GameContent.Skins[i].Name, 70, Ui.Ink));
             TapToCloseTexts.Add(Ui.Text("TapToClose", card, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(760, 80), "Tap to close", 46, new Color(0.45f, 0.47f, 0.55f, 1f)));
             p.gameObject.SetActive(false);

@@ -87,6 +87,22 @@ public sealed class AdOverlayTests
     }
 
     [Theory]
+    [InlineData("https://advertiser.example/", true)]
+    [InlineData(null, false)]
+    public void TheBannersOpenButtonOpensTheAdvertisersPageWhenItHasOne(string? page, bool button)
+    {
+        var f = new SdkFixture();
+        f.Vendors = f.Vendors with { AutoClose = false, ClickUrl = page };
+        f.Ready();
+        var o = new AdOverlay();
+        Assert.Equal(button, AdOverlay.BannerOpenRect(W, H) is not null);
+        var strip = AdOverlay.BannerRect(W, H)!.Value;
+        // Where the button sits when there is one.
+        Tap(o, new Vector2(strip.X + strip.Width - 70, strip.Y + strip.Height / 2));
+        Assert.Equal(page is null ? [] : [page], UrlOpener.Opened);
+    }
+
+    [Theory]
     [InlineData(4, 4)]
     [InlineData(0, 0)]
     public void TheRatingDialogTakesAStarOrNotNow(int star, int expected)

@@ -28,10 +28,32 @@ public sealed class DesktopShapeTests
         float covered = 0f;
         for (int i = 0; i < N * N; i++) covered += px[i * 4 + 3] / 255f;
         Assert.InRange(covered / (N * N), 0.03f, 1f);
-        Assert.True(px[0] == 255 && px[1] == 255 && px[2] == 255);
+        if (shape != SpriteShape.Character) Assert.True(px[0] == 255 && px[1] == 255 && px[2] == 255);
         float corners = Alpha(px, N, 0, 0) + Alpha(px, N, N - 1, 0) + Alpha(px, N, 0, N - 1) + Alpha(px, N, N - 1, N - 1);
         if (shape is SpriteShape.Rect or SpriteShape.Vignette) Assert.Equal(4f, corners, 2);   // both fill their corners
         else Assert.True(corners < 0.05f, $"{shape} spills into its corners");
+    }
+
+    [Fact]
+    public void TheCharacterPictureWearsItsSkin()
+    {
+        // Skin pictures show the character itself: a standing figure, in the skin's own colour, on a clear ground.
+        var orange = ShapeRaster.Rasterise(SpriteSource.Character(Color.FromHex("#FFB347")), N, N);
+        var blue = ShapeRaster.Rasterise(SpriteSource.Character(Color.FromHex("#4B6BFF")), N, N);
+        Assert.Equal(0f, Alpha(orange, N, 0, 0));
+        int wide = 0, tall = 0, redder = 0, bluer = 0;
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                if (Alpha(orange, N, x, y) < 0.99f) continue;
+                int i = (y * N + x) * 4;
+                if (orange[i] > orange[i + 2] + 40) redder++;
+                if (blue[i + 2] > blue[i] + 40) bluer++;
+                if (y == N / 2) wide++;
+                if (x == N / 2) tall++;
+            }
+        Assert.True(tall > wide, $"the figure is {wide} px wide and {tall} px tall across the middle");
+        Assert.True(redder > N * N / 20 && bluer > N * N / 20, $"{redder} orange and {bluer} blue pixels");
     }
 
     [Fact]

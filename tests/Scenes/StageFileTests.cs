@@ -65,6 +65,24 @@ public sealed class StageFileTests
         Assert.StartsWith($"bad.json: {entity}: ", e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A crowd the loader took used to run at a frame a second; the caps name the file and the section.</summary>
+    [Theory]
+    [InlineData("guards", 101, "101 guards are more than a stage may hold (100)")]
+    [InlineData("objects", 401, "401 objects are more than a stage may hold (400)")]
+    [InlineData("grid", 129, "129x1 cells is larger than a stage may be (128x128)")]
+    public void ACrowdedStageIsRefusedNamingTheFile(string section, int count, string problem)
+    {
+        string row = "S" + new string('.', 128);
+        string json = section switch
+        {
+            "grid" => $$"""{ "grid": [ "{{row}}" ] }""",
+            _ => $$"""{ "grid": [ "{{row[..128]}}" ], "{{section}}": [ {{string.Join(", ", Enumerable.Range(1, count).Select(i =>
+                section == "guards" ? $$"""{ "kind": "stay", "at": [{{1 + i % 127}}, 0] }""" : $$"""{ "kind": "speed_pad", "at": [{{1 + i % 127}}, 0] }"""))}} ] }""",
+        };
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "crowd.json"));
+        Assert.StartsWith($"crowd.json: {section}: {problem}", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void NameThatIsNotUnicodeIsAnErrorNotACrash()
     {
