@@ -8,7 +8,7 @@ using Hushwick.Game.Scenes;
 namespace Hushwick.Bench;
 
 /// <summary>
-/// Crowds of 40, 160 and 640 guards on made-up floors, headless: steady frames while they go about their duties
+/// Crowds of 40 guards and of the most a stage may hold on made-up floors, headless: steady frames while they go about their duties
 /// round a hidden player, then an alert crowd: every guard sees the player in every frame and chases it (the player
 /// stays hidden, so nobody catches it and the crowd keeps jostling over it). Bytes are reported per frame and for the
 /// worst frame, since one growing list shows in the worst frame long before it moves the mean.
@@ -18,7 +18,7 @@ public static class GuardCrowdBench
     public static void Run(BenchReport report, bool quick)
     {
         string content = StageBench.ContentDir();
-        foreach (var (guards, size) in (ReadOnlySpan<(int, int)>)[(40, 31), (160, 63), (640, 63)])
+        foreach (var (guards, size) in (ReadOnlySpan<(int, int)>)[(40, 31), (StageFile.Limits.Guards, 63)])
         {
             var dir = Directory.CreateTempSubdirectory("hushwick-crowd");
             try
