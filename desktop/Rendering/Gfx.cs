@@ -55,6 +55,9 @@ internal sealed unsafe class Gfx : IDisposable
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
+        _characters = new CharacterShader();
+        _characterMaterial = Raylib.LoadMaterialDefault();
+        if (_characters.Valid) _characterMaterial.Shader = _characters.Shader;
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -70,6 +73,62 @@ internal sealed unsafe class Gfx : IDisposable
             if (kind == MeshKind.Fan) continue;
             _primitives[k] = Upload(MeshData.For(kind));
         }
+        if (BakedCharacters)
+            foreach (var kind in (ReadOnlySpan<ModelKind>)[ModelKind.Player, ModelKind.Guard])
+                for (var bake = CharacterBake.Full; bake <= CharacterBake.Shell; bake++) Baked(kind, bake);
+    }
+
+    // ---- characters --------------------------------------------------------------------------
+
+    private readonly CharacterShader _characters;
+    private RlMaterial _characterMaterial;
+    private readonly RlMesh[] _baked = new RlMesh[2 * 3];
+
+    /// <summary>Whether characters are drawn in one draw each (else part by part, as the lit shader alone can).</summary>
+    public bool BakedCharacters => _shader.Valid && _characters.Valid;
+
+    /// <summary>The GPU copy of a character's baked mesh, made the first time it is asked for.</summary>
+    public RlMesh Baked(ModelKind kind, CharacterBake bake)
+    {
+        int slot = (kind == ModelKind.Guard ? 3 : 0) + (int)bake;
+        if (_baked[slot].VaoId == 0) _baked[slot] = Upload(CharacterMesh.For(kind, bake));
+        return _baked[slot];
+    }
+
+    private static RlMesh Upload(CharacterMesh baked)
+    {
+        var data = baked.Data;
+        var m = new RlMesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RlColor>();
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            pos[i] = data.Positions[i];
+            nor[i] = data.Normals[i];
+            uv[i] = data.Uvs[i];
+            col[i] = new RlColor(baked.Joints[i], baked.Tints[i], baked.Parts[i], (byte)255);
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < data.Indices.Count; i++) idx[i] = (ushort)data.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>A whole character in one draw; <paramref name="pose"/> as <see cref="CharacterShader.PoseRows"/> fills it.</summary>
+    public void DrawCharacter(in RlMesh mesh, ReadOnlySpan<Vector4> pose, ReadOnlySpan<Vector4> tints, ReadOnlySpan<float> rims, Vector3 emission, bool lit)
+    {
+        Flush();
+        _characters.SetCharacter(pose, tints, rims, emission, lit);
+        Raylib.DrawMesh(mesh, _characterMaterial, Matrix4x4.Identity);
+        Stats.meshDraws++;
+        Recorder?.Character(mesh, pose, tints, rims, emission, lit);
     }
 
     public LitShader Shader => _shader;
@@ -167,6 +226,7 @@ internal sealed unsafe class Gfx : IDisposable
     public void SetScene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
     {
         _shader.SetScene(lightDir, lightColour, ambient, eye);
+        if (_characters.Valid) _characters.SetScene(lightDir, lightColour, ambient, eye);
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
     }
 
@@ -424,9 +484,14 @@ internal sealed unsafe class Gfx : IDisposable
         _custom.Clear();
         for (int k = 0; k < _primitives.Length; k++)
             if (_primitives[k].VaoId != 0) Raylib.UnloadMesh(_primitives[k]);
-        // The default material's shader is ours; give raylib back its default before freeing the maps.
+        for (int k = 0; k < _baked.Length; k++)
+            if (_baked[k].VaoId != 0) Raylib.UnloadMesh(_baked[k]);
+        // The default materials' shaders are ours; give raylib back its default before freeing the maps.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_characterMaterial);
         _shader.Dispose();
+        _characters.Dispose();
     }
 }
