@@ -55,9 +55,6 @@ internal sealed unsafe class Gfx : IDisposable
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
-        _characters = new CharacterShader();
-        _characterMaterial = Raylib.LoadMaterialDefault();
-        if (_characters.Valid) _characterMaterial.Shader = _characters.Shader;
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -73,19 +70,40 @@ internal sealed unsafe class Gfx : IDisposable
             if (kind == MeshKind.Fan) continue;
             _primitives[k] = Upload(MeshData.For(kind));
         }
-        if (BakedCharacters)
-            foreach (var kind in (ReadOnlySpan<ModelKind>)[ModelKind.Player, ModelKind.Guard])
-                for (var bake = CharacterBake.Full; bake <= CharacterBake.Shell; bake++) Baked(kind, bake);
+
     }
 
     // ---- characters --------------------------------------------------------------------------
 
-    private readonly CharacterShader _characters;
+    // Made in a splash frame of its own (or when first drawn), not in the first frame's set-up.
+    private CharacterShader? _characters;
     private RlMaterial _characterMaterial;
     private readonly RlMesh[] _baked = new RlMesh[2 * 3];
+    private (Vector3 Dir, Vector3 Colour, Vector3 Ambient, Vector3 Eye)? _scene;
 
     /// <summary>Whether characters are drawn in one draw each (else part by part, as the lit shader alone can).</summary>
-    public bool BakedCharacters => _shader.Valid && _characters.Valid;
+    public bool BakedCharacters => _shader.Valid && Characters().Valid;
+
+    private CharacterShader Characters()
+    {
+        if (_characters is { } made) return made;
+        _characters = made = new CharacterShader();
+        _characterMaterial = Raylib.LoadMaterialDefault();
+        if (made.Valid)
+        {
+            _characterMaterial.Shader = made.Shader;
+            if (_scene is { } s) made.SetScene(s.Dir, s.Colour, s.Ambient, s.Eye);
+        }
+        return made;
+    }
+
+    /// <summary>The characters' shader and their baked meshes on the GPU, ahead of the first character drawn.</summary>
+    public void MakeCharacters()
+    {
+        if (!BakedCharacters) return;
+        foreach (var kind in (ReadOnlySpan<ModelKind>)[ModelKind.Player, ModelKind.Guard])
+            for (var bake = CharacterBake.Full; bake <= CharacterBake.Shell; bake++) Baked(kind, bake);
+    }
 
     /// <summary>The GPU copy of a character's baked mesh, made the first time it is asked for.</summary>
     public RlMesh Baked(ModelKind kind, CharacterBake bake)
@@ -125,7 +143,7 @@ internal sealed unsafe class Gfx : IDisposable
     public void DrawCharacter(in RlMesh mesh, ReadOnlySpan<Vector4> pose, ReadOnlySpan<Vector4> tints, ReadOnlySpan<float> rims, Vector3 emission, bool lit)
     {
         Flush();
-        _characters.SetCharacter(pose, tints, rims, emission, lit);
+        Characters().SetCharacter(pose, tints, rims, emission, lit);
         Raylib.DrawMesh(mesh, _characterMaterial, Matrix4x4.Identity);
         Stats.meshDraws++;
         Recorder?.Character(mesh, pose, tints, rims, emission, lit);
@@ -226,7 +244,8 @@ internal sealed unsafe class Gfx : IDisposable
     public void SetScene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
     {
         _shader.SetScene(lightDir, lightColour, ambient, eye);
-        if (_characters.Valid) _characters.SetScene(lightDir, lightColour, ambient, eye);
+        _scene = (lightDir, lightColour, ambient, eye);
+        if (_characters is { Valid: true } characters) characters.SetScene(lightDir, lightColour, ambient, eye);
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
     }
 
@@ -373,6 +392,18 @@ internal sealed unsafe class Gfx : IDisposable
     /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
     /// </summary>
     /// <param name="step">0: the opaque pass; 1 and 2: the blended pass with alpha and with additive blending.</param>
+    // A character standing at the origin, at rest, white, for the warm-up draws.
+    private static readonly Lazy<Vector4[]> WarmPose = new(() =>
+    {
+        var placed = new Matrix4x4[CharacterMesh.JointCount];
+        Array.Fill(placed, Matrix4x4.Identity);
+        var rows = new Vector4[CharacterMesh.JointCount * 8];
+        CharacterShader.PoseRows(placed, rows);
+        return rows;
+    });
+    private static readonly Vector4[] WarmTints = [.. Enumerable.Repeat(Vector4.One, CharacterMesh.TintCount)];
+    private static readonly float[] WarmRims = new float[CharacterMesh.MaxParts];
+
     public void WarmUp(int step)
     {
         var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
@@ -380,13 +411,19 @@ internal sealed unsafe class Gfx : IDisposable
         SetScene(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), Vector3.One, new Vector3(0.4f), cam.Position);
         var model = Matrix4x4.CreateScale(4f);
         var mesh = Primitive(MeshKind.Cube);
-        if (step == 0) DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        bool characters = BakedCharacters;
+        if (step == 0)
+        {
+            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+            if (characters) DrawCharacter(Baked(ModelKind.Player, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
+        }
         else
         {
             SetDepthWrite(false);
             SetCulling(false);
             SetBlend(step == 1 ? BlendMode.Alpha : BlendMode.Additive);
             DrawMesh(mesh, model, new RlColor(255, 255, 255, 128), Vector3.Zero, lit: true);
+            if (characters) DrawCharacter(Baked(ModelKind.Guard, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
             BeginQuads(0);
             Quad(new Vector3(-2f, 0f, -2f), Vector2.Zero, new Vector3(-2f, 0f, 2f), Vector2.UnitY, new Vector3(2f, 0f, 2f), Vector2.One,
                 new Vector3(2f, 0f, -2f), Vector2.UnitX, new RlColor(255, 255, 255, 128));
@@ -489,9 +526,12 @@ internal sealed unsafe class Gfx : IDisposable
         // The default materials' shaders are ours; give raylib back its default before freeing the maps.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
-        _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(_characterMaterial);
         _shader.Dispose();
-        _characters.Dispose();
+        if (_characters is not null)
+        {
+            _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(_characterMaterial);
+            _characters.Dispose();
+        }
     }
 }
