@@ -10,7 +10,7 @@ public enum CharacterBake
     Full,
     /// <summary>Every part but the eyes: the silhouette through what covers the player.</summary>
     Bare,
-    /// <summary>Every part but the eyes, grown by the outline's width: the player's dark shell.</summary>
+    /// <summary>The parts that get an outline (<see cref="CharacterMesh.InShell"/>), grown by its width: the player's dark shell.</summary>
     Shell,
 }
 
@@ -61,7 +61,8 @@ internal sealed class CharacterMesh
         for (int i = 0; i < model.Parts.Count; i++)
         {
             var part = model.Parts[i];
-            if (bake != CharacterBake.Full && part.tint == PartTint.Eye) continue;
+            if (bake == CharacterBake.Bare && part.tint == PartTint.Eye) continue;
+            if (bake == CharacterBake.Shell && !InShell(part)) continue;
             if (bake == CharacterBake.Shell) part = part with { size = CharacterModel.Shell(part, SceneRenderer.OutlineWidth) };
             if (!shapes.TryGetValue(part.mesh, out var shape)) shapes[part.mesh] = shape = MeshData.For(part.mesh);
             var place = RlSpace.MirrorRowMatrix(CharacterModel.PartLocal(part));
@@ -81,6 +82,9 @@ internal sealed class CharacterMesh
         }
         return new CharacterMesh(data, [.. joints], [.. tints], [.. parts]);
     }
+
+    /// <summary>Whether a part gets a shell of the outline: the eyes and the sprout sit inside the head's, and one of their own would only cost triangles.</summary>
+    public static bool InShell(in BodyPart part) => part.tint != PartTint.Eye && MathF.Max(part.size.X, MathF.Max(part.size.Y, part.size.Z)) >= 0.1f;
 
     /// <summary>
     /// Each joint's raylib-space matrix for a pose (row-vector form): the joint's place on the object and the object's

@@ -26,8 +26,8 @@ public struct FrameStats
 /// </summary>
 internal sealed unsafe class Gfx : IDisposable
 {
-    private readonly LitShader _shader;
-    private RlMaterial _material;
+    private readonly LitShader _shader, _cutShader;
+    private RlMaterial _material, _cutMaterial;
     private readonly RlMesh[] _primitives = new RlMesh[(int)MeshKind.Custom];
     private readonly Dictionary<Hushwick.Engine.Mesh, CustomMesh> _custom = new();
     private readonly List<Hushwick.Engine.Mesh> _staleCustom = new();
@@ -55,6 +55,9 @@ internal sealed unsafe class Gfx : IDisposable
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
+        _cutShader = new LitShader(cuts: true);
+        _cutMaterial = Raylib.LoadMaterialDefault();
+        if (_cutShader.Valid) _cutMaterial.Shader = _cutShader.Shader;
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -244,6 +247,7 @@ internal sealed unsafe class Gfx : IDisposable
     public void SetScene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
     {
         _shader.SetScene(lightDir, lightColour, ambient, eye);
+        _cutShader.SetScene(lightDir, lightColour, ambient, eye);
         _scene = (lightDir, lightColour, ambient, eye);
         if (_characters is { Valid: true } characters) characters.SetScene(lightDir, lightColour, ambient, eye);
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
@@ -371,7 +375,7 @@ internal sealed unsafe class Gfx : IDisposable
     private int _cut;
 
     /// <summary>The see-through wall boxes the next wall draws leave out (see <see cref="LitShader.SetCutBoxes"/>).</summary>
-    public void SetCutBoxes(ReadOnlySpan<Vector4> boxes) => _shader.SetCutBoxes(boxes);
+    public void SetCutBoxes(ReadOnlySpan<Vector4> boxes) => _cutShader.SetCutBoxes(boxes);
 
     /// <summary>How many cut boxes the next mesh draws honour.</summary>
     public void SetCut(int count) => _cut = Math.Min(count, LitShader.MaxCut);
@@ -415,6 +419,11 @@ internal sealed unsafe class Gfx : IDisposable
         if (step == 0)
         {
             DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+            // The walls' cutting program, with a cut far off: its first see-through wall then costs no build of it.
+            SetCutBoxes([new Vector4(1000f, 1000f, 1001f, 1001f)]);
+            SetCut(1);
+            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+            SetCut(0);
             if (characters) DrawCharacter(Baked(ModelKind.Player, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
         }
         else
@@ -440,13 +449,16 @@ internal sealed unsafe class Gfx : IDisposable
     public void DrawMesh(in RlMesh mesh, in Matrix4x4 model, RlColor color, Vector3 emission, bool lit, float rim = 0f, uint texture = 0)
     {
         Flush();
-        _shader.SetSurface(emission, lit, rim);
-        _shader.SetCut(_cut);
-        ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
+        bool cut = _cut > 0 && _cutShader.Valid;
+        var shader = cut ? _cutShader : _shader;
+        shader.SetSurface(emission, lit, rim);
+        if (cut) _cutShader.SetCut(_cut);
+        ref var material = ref cut ? ref _cutMaterial : ref _material;
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Diffuse];
         map.Color = color;
         if (map.Texture.Id != (texture != 0 ? texture : WhiteTexture.Id))
             map.Texture = texture != 0 ? new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : WhiteTexture;
-        Raylib.DrawMesh(mesh, _material, model);
+        Raylib.DrawMesh(mesh, material, model);
         Stats.meshDraws++;
         Recorder?.Mesh(mesh, model, color, emission, lit, rim);
     }
@@ -526,7 +538,10 @@ internal sealed unsafe class Gfx : IDisposable
         // The default materials' shaders are ours; give raylib back its default before freeing the maps.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _cutMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_cutMaterial);
         _shader.Dispose();
+        _cutShader.Dispose();
         if (_characters is not null)
         {
             _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

@@ -466,7 +466,8 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
-            if (part.tint == PartTint.Eye) continue;
+            // Eyes and the sprout sit inside the head's outline; a shell of their own would only cost a draw.
+            if (!CharacterMesh.InShell(part)) continue;
             var m = CharacterModel.PartMatrix(part with { size = CharacterModel.Shell(part, OutlineWidth) }, _joints) * world;
             _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), ink, Vector3.Zero, lit: false);
         }

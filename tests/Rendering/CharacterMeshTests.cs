@@ -46,7 +46,8 @@ public class CharacterMeshTests
         var triangles = 0;
         foreach (var p in model.Parts)
         {
-            if (bake != CharacterBake.Full && p.tint == PartTint.Eye) continue;
+            if (bake == CharacterBake.Bare && p.tint == PartTint.Eye) continue;
+            if (bake == CharacterBake.Shell && !CharacterMesh.InShell(p)) continue;
             var part = bake == CharacterBake.Shell ? p with { size = CharacterModel.Shell(p, SceneRenderer.OutlineWidth) } : p;
             var shape = MeshData.For(part.mesh);
             var m = RlSpace.MirrorRowMatrix(CharacterModel.PartMatrix(part, joints) * world);
