@@ -87,7 +87,7 @@ public sealed class FrameRenderer : IFrameRenderer
         if (!ReferenceEquals(world.ActiveScene, _scene0)) (_scene0, _sceneFrames) = (world.ActiveScene, 0);
         _textures!.BeginFrame(_sceneFrames++ < QuietAfterLoad ? 0 : 1);
         // Drawn before the scene, whose camera clears it away.
-        if (_aheadJob is >= WarmUpJob and < WarmUpJob + 3)
+        if (_aheadJob is >= WarmUpJob and < WarmUpJob + Gfx.WarmUpSteps)
         {
             _gfx.WarmUp(_aheadJob - WarmUpJob);
             _gfx.BeginFrame();
@@ -104,7 +104,7 @@ public sealed class FrameRenderer : IFrameRenderer
     // baked meshes, meets one of the scene's draw
     // states, draws the rehearsed stage's scene and then its interface, then uploads the game's pictures drawn
     // ahead, a few to a frame.
-    private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + 3, RehearsedUiJob = RehearsedSceneJob + 1,
+    private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + Gfx.WarmUpSteps, RehearsedUiJob = RehearsedSceneJob + 1,
         PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;
     private const double PictureUploadMs = 2;
     private int _aheadJob;

@@ -395,7 +395,7 @@ internal sealed unsafe class Gfx : IDisposable
     /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
     /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
     /// </summary>
-    /// <param name="step">0: the opaque pass; 1 and 2: the blended pass with alpha and with additive blending.</param>
+    /// <param name="step">0 to 2: the opaque pass's programs (lit, cut walls, characters); 3 and 4: the blended pass with alpha and with additive blending.</param>
     // A character standing at the origin, at rest, white, for the warm-up draws.
     private static readonly Lazy<Vector4[]> WarmPose = new(() =>
     {
@@ -408,6 +408,8 @@ internal sealed unsafe class Gfx : IDisposable
     private static readonly Vector4[] WarmTints = [.. Enumerable.Repeat(Vector4.One, CharacterMesh.TintCount)];
     private static readonly float[] WarmRims = new float[CharacterMesh.MaxParts];
 
+    public const int WarmUpSteps = 5;
+
     public void WarmUp(int step)
     {
         var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
@@ -416,21 +418,25 @@ internal sealed unsafe class Gfx : IDisposable
         var model = Matrix4x4.CreateScale(4f);
         var mesh = Primitive(MeshKind.Cube);
         bool characters = BakedCharacters;
-        if (step == 0)
+        // One program's first draw to a frame: each costs a software driver several milliseconds to build.
+        if (step == 0) DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        else if (step == 1)
         {
-            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
             // The walls' cutting program, with a cut far off: its first see-through wall then costs no build of it.
             SetCutBoxes([new Vector4(1000f, 1000f, 1001f, 1001f)]);
             SetCut(1);
             DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
             SetCut(0);
+        }
+        else if (step == 2)
+        {
             if (characters) DrawCharacter(Baked(ModelKind.Player, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
         }
         else
         {
             SetDepthWrite(false);
             SetCulling(false);
-            SetBlend(step == 1 ? BlendMode.Alpha : BlendMode.Additive);
+            SetBlend(step == 3 ? BlendMode.Alpha : BlendMode.Additive);
             DrawMesh(mesh, model, new RlColor(255, 255, 255, 128), Vector3.Zero, lit: true);
             if (characters) DrawCharacter(Baked(ModelKind.Guard, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
             BeginQuads(0);
