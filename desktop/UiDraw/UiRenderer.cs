@@ -45,7 +45,8 @@ internal sealed class UiRenderer : IDisposable
         _fonts.BeginFrame();
         world.UI.CollectDrawList(_items);
         if (_items.Count == 0) return;
-        int slot = FontSlots.ForLanguage(world.Services.Language.Language);
+        // Texts that carry no font of their own take the caption language: the player's choice, else the device's.
+        int slot = FontSlots.ForLanguage(Hushwick.Game.DataManager.instance?.systemLanguage ?? world.Services.Language.Language);
         float k = world.Screen.WindowScale;
         // Pictures shown for the first time are drawn together before anything is drawn.
         // An item whose alpha rounds to nothing (a fade's first frame, a panel faded out) draws nothing, shadow and
