@@ -14,6 +14,8 @@ public sealed class GameBuildTests
     {
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
+        // A new launch: nothing of the publisher layer an earlier test's world set up (formats with ads loaded) carries over.
+        Brisvale.BrisvaleRuntime.Reset();
         services ??= DeviceServices.InMemory();
         services.Text = new ContentTextResources(ContentDir, null);
         host.World.Services = services;
