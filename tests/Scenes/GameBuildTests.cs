@@ -14,8 +14,8 @@ public sealed class GameBuildTests
     {
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
-        // A new launch: nothing of the publisher layer an earlier test's world set up (formats with ads loaded) carries over.
-        Brisvale.BrisvaleRuntime.Reset();
+        // A new launch: no ad format an earlier test's world created (with an ad loaded) carries over.
+        Brisvale.AdsManager.Reset();
         services ??= DeviceServices.InMemory();
         services.Text = new ContentTextResources(ContentDir, null);
         host.World.Services = services;
