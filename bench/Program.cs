@@ -10,11 +10,12 @@ internal static class Program
         ("nav", NavigationBench.Run),
         ("stages", StageBench.Run),
         ("guards", GuardBench.Run),
+        ("guard-scaling", GuardScalingBench.Run),
         ("gadgets", GadgetBench.Run),
         ("sdk", SdkBench.Run),
     ];
 
-    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, gadgets, sdk).</summary>
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, guard-scaling, gadgets, sdk).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");

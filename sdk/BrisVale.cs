@@ -63,6 +63,9 @@ public static partial class BrisVale
             BrisvaleLogger.Warn("initializeOnLaunch is true. Please do not call Initialize() manually.");
             return;
         }
+        // Called on the main thread: the dispatcher the mediation SDK's answer comes back through is made here,
+        // as the launch hook makes it when the SDK starts by itself.
+        _ = MainThreadDispatcher.Instance;
         InitializeImpl();
     }
 
@@ -136,8 +139,12 @@ public static partial class BrisVale
     }
 
     // May arrive on a vendor thread: it only hands over to the main thread.
-    private static void OnMaxSdkInitialized(SdkConfiguration sdkConfiguration) =>
-        MainThreadDispatcher.Current?.Enqueue(OnMaxSdkInitializedOnMainThread);
+    private static void OnMaxSdkInitialized(SdkConfiguration sdkConfiguration)
+    {
+        if (MainThreadDispatcher.Current is { } dispatcher) dispatcher.Enqueue(OnMaxSdkInitializedOnMainThread);
+        // Never silently: without it the status would stay Initializing for good.
+        else BrisvaleLogger.Error("the mediation SDK reported that it has started, but there is no main-thread dispatcher to hand it to; the SDK stays uninitialised");
+    }
 
     private static void OnMaxSdkInitializedOnMainThread()
     {

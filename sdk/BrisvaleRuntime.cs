@@ -27,6 +27,17 @@ public static class BrisvaleRuntime
         }
     }
 
+    /// <summary>
+    /// Forgets what the SDK took from a world other than the launch's own (the launch rehearsal's, which has no
+    /// content): the cross-promotion list it read and a dispatcher it may have made there. Call before the
+    /// launch's own first frame, so that the launch reads and makes them afresh, as it would without the other.
+    /// </summary>
+    public static void ForgetWorld()
+    {
+        CPVideoList.Reset();
+        MainThreadDispatcher.Forget();
+    }
+
     /// <summary>Forgets everything the SDK holds (a new launch).</summary>
     public static void Reset()
     {

@@ -393,7 +393,7 @@ internal sealed class AdOverlay : IDisposable
         {
             var v = cam.WorldToViewportPoint(_billboard[i]);
             if (v.Z <= 0.05f) return;
-            p[i] = new Vector2(v.X * rw, (1 - v.Y) * rh);
+            p[i] = OnScreen(cam, v, rw, rh);
         }
         // A framed poster on the wall's face.
         Quad(p[0], p[1], p[2], p[3], new RlColor(40, 42, 56, 255));
@@ -405,6 +405,14 @@ internal sealed class AdOverlay : IDisposable
         float size = MathF.Min(h * 0.3f, w * 0.85f / MathF.Max(1f, Measure(campaign, 1f)));
         Text(campaign, mid.X, mid.Y - size * 0.9f, size, White, 0.5f);
         Text("AD", mid.X, mid.Y + size * 0.25f, size * 0.8f, new RlColor(255, 255, 255, 210), 0.5f);
+    }
+
+    /// <summary>A viewport point in render pixels (top-left origin), in the band the view is drawn into.</summary>
+    private static Vector2 OnScreen(Camera cam, Vector3 viewport, int rw, int rh)
+    {
+        var s = cam.ViewportToScreenPoint(viewport);
+        float k = rh / (float)Math.Max(1, World.Current.Screen.Height);
+        return new Vector2(viewport.X * rw, rh - s.Y * k);
     }
 
     /// <summary>Bottom-left, bottom-right, top-right, top-left corners on screen.</summary>

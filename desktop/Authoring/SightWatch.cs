@@ -10,16 +10,15 @@ namespace Hushwick.Desktop.Authoring;
 /// sleeper that is within reach of the player (3 units by walking distance, or raising a mark or catching on that
 /// frame) must have been visible on each of the 60 frames before: in the camera's view, clear of every interface
 /// rectangle and not behind an opaque block, or, for a guard off screen, pointed at by an edge marker. Frames that
-/// fail add to <see cref="UnseenSeconds"/>. Interface rectangles are measured as a window with ads shows them: the
-/// banner's strip, the audio-ad logo's spot, the billboard, the buttons and every caption on the heads-up layer.
+/// fail add to <see cref="UnseenSeconds"/>. The view and the interface are measured as a window with ads shows them:
+/// the view fitted above the banner's strip, the audio-ad logo's spot, the billboard, the buttons and every caption
+/// on the heads-up layer.
 /// </summary>
 public sealed class SightWatch
 {
     public const float Reach = 3f;
     public const int LeadFrames = 60;
 
-    /// <summary>The banner's strip at the bottom of the phone screen, in phone pixels.</summary>
-    public const float BannerHeight = 150f;
 
     private readonly StageFile _stage;
     private readonly WalkField _walk;
@@ -31,8 +30,8 @@ public sealed class SightWatch
     private CCTVObj[]? _lasers;
     private readonly Dictionary<EnemyController, (bool Q, bool S)> _marks = new();
 
-    /// <summary>Whether the wall block on a cell is drawn see-through at this moment.</summary>
-    public static Func<int, int, bool> IsSeeThrough { get; set; } = static (_, _) => false;
+    /// <summary>Whether the wall block on a cell is drawn see-through at this moment (the camera's own decision).</summary>
+    private static bool IsSeeThrough(int col, int row) => SeeThrough.instance is { } s && s.IsSeeThrough(col, row);
 
     public SightWatch(StageFile stage)
     {
@@ -58,8 +57,10 @@ public sealed class SightWatch
     }
 
     /// <summary>Lays out the interface as a window with a bottom banner would; call once the session is open.</summary>
-    public static void InsetForBanner(World world) => world.Screen.InsetBottom = BannerHeight;
+    public static void InsetForBanner(World world) => world.Screen.InsetBottom = Ads.AdOverlay.BannerHeight;
 
+    /// <param name="playing">The player is in play and can be caught: not paused, not underground.</param>
+    /// <param name="over">The run has ended (goal or catch): nothing more is counted.</param>
     public void Observe(StageSession s, bool playing, bool over)
     {
         if (over) return;
@@ -126,9 +127,10 @@ public sealed class SightWatch
             }
             if (!anyNear)
             {
-                // Approaching: the nearest stretch of beam is what the player must see coming.
-                var n = Nearest(a, dir, len, p);
-                why = Visible(cam, n with { Y = 0.3f }, playing);
+                // Still approaching: any stretch of the beam in sight shows the player it is there.
+                why = "the beam is out of view";
+                for (float t = 0; t <= len + 1e-3f && why != ""; t += 0.5f)
+                    if (Visible(cam, (a + dir * t) with { Y = 0.3f }, playing) == "") why = "";
             }
             else if (why != "") why = firstWhy;
             if (why == "" && l.GetComponentInChildren<HeadSweep>() is { sweep: > 0f })
@@ -136,12 +138,6 @@ public sealed class SightWatch
             bool caught = l.hit.collider is { } c && c.CompareTag("Player") && s.Caught;
             Step(l, () => $"laser from [{CellOf(a)}]", reach <= Reach || caught, why, s.Frame, playing);
         }
-    }
-
-    private static Vector3 Nearest(Vector3 a, Vector3 dir, float len, Vector2 p)
-    {
-        float t = Math.Clamp(Vector2.Dot(p - new Vector2(a.X, a.Z), Vector2.Normalize(new Vector2(dir.X, dir.Z))), 0f, len);
-        return a + dir * t;
     }
 
     private static string Kind(EnemyController g) => g switch
@@ -199,20 +195,21 @@ public sealed class SightWatch
     }
 
     /// <summary>"" when the point is seen; otherwise why not.</summary>
-    private string Visible(Camera cam, Vector3 point, bool playing)
+    public string Visible(Camera cam, Vector3 point, bool playing, bool fadesWalls = true)
     {
         var v = cam.WorldToViewportPoint(point);
         if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) return "off screen";
         if (!playing) return "";
-        var sp = new Vector2(v.X * cam.pixelWidth, v.Y * cam.pixelHeight);
+        var s = cam.ViewportToScreenPoint(v);
+        var sp = new Vector2(s.X, s.Y);
         foreach (var (r, name) in _rects)
             if (sp.X >= r.x && sp.X <= r.x + r.width && sp.Y >= r.y && sp.Y <= r.y + r.height) return "under " + name;
-        if (Occluder(cam.transform.position, point) is { } cell) return $"behind the block at [{cell.Col}, {cell.Row}]";
+        if (Occluder(cam.transform.position, point, fadesWalls) is { } cell) return $"behind the block at [{cell.Col}, {cell.Row}]";
         return "";
     }
 
     /// <summary>The first wall block drawn opaque between the camera and a point, if any.</summary>
-    private (int Col, int Row)? Occluder(Vector3 from, Vector3 to)
+    private (int Col, int Row)? Occluder(Vector3 from, Vector3 to, bool fadesWalls)
     {
         var d = to - from;
         float len = d.Length();
@@ -228,17 +225,16 @@ public sealed class SightWatch
             if ((c, r) == last) continue;
             last = (c, r);
             if (c < 0 || r < 0 || c >= _stage.Columns || r >= _stage.Rows || _stage.Cells[c, r] != Cell.Wall) continue;
-            if (IsSeeThrough(c, r)) continue;
+            if (fadesWalls && IsSeeThrough(c, r)) continue;
             return (c, r);
         }
         return null;
     }
 
-    private void CollectRects(Camera cam, World world)
+    public void CollectRects(Camera cam, World world)
     {
         _rects.Clear();
-        int w = cam.pixelWidth, h = cam.pixelHeight;
-        _rects.Add((new Rect(0, 0, w, BannerHeight), "the banner"));
+        int w = world.Screen.Width, h = world.Screen.Height;
         foreach (var canvas in GameObject.FindObjectsOfType<Canvas>())
         {
             if (!canvas.gameObject.activeInHierarchy) continue;
@@ -260,10 +256,10 @@ public sealed class SightWatch
             bool ok = true;
             foreach (var c in bb)
             {
-                var v = cam.WorldToViewportPoint(c);
+                var v = cam.WorldToScreenPoint(c);
                 if (v.Z <= 0) { ok = false; break; }
-                x0 = MathF.Min(x0, v.X * w); x1 = MathF.Max(x1, v.X * w);
-                y0 = MathF.Min(y0, v.Y * h); y1 = MathF.Max(y1, v.Y * h);
+                x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
+                y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y);
             }
             if (ok) _rects.Add((Rect.MinMaxRect(x0, y0, x1, y1), "the billboard"));
         }

@@ -137,7 +137,10 @@ public sealed class Solver(string contentDir, string stagesDir)
                 {
                     var script = ScriptWriter.Write(pilot.Events, index + 2, session.NextScene);
                     var rated = Rate(index, stage, script, "solved", attempts);
-                    return rated.Ok ? rated : rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
+                    if (rated.Ok) return rated;
+                    // A clear that let a threat come unseen is no answer: look on, as after a failed attempt.
+                    if (rated.Unseen > 0f) search.LastFailure = rated.Problem;
+                    else return rated with { Problem = "the found run did not play back the same as a replay: " + rated.Problem };
                 }
                 // Try the failing leg another way (a failure past the bush waits longer in it first); when it has
                 // none left, reset it and change the one before.
@@ -237,6 +240,11 @@ public sealed class Solver(string contentDir, string stagesDir)
         if (failure is null && session.Problems.FirstOrDefault() is { } problem) failure = "the game logged an error: " + problem;
         if (failure is not null) return Failed(index, stage, failure, attempts) with { Replay = script, Track = watch.Track };
         var (unseen, unseenBy) = Sight(index, stage, script);
+        // Fair by the sight rule or not at all: every threat that matters was in sight the second before.
+        if (!(unseen <= 0f))
+            return Failed(index, stage, float.IsNaN(unseen) ? unseenBy.FirstOrDefault() ?? "the sight measure failed"
+                : $"threats went unseen for {unseen:0.00} s ({unseenBy.FirstOrDefault()})", attempts) with
+            { Replay = script, Track = watch.Track, Unseen = unseen, UnseenBy = unseenBy };
         return new SolveResult
         {
             File = stage.FileName,
@@ -269,7 +277,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             var watch = new RunWatch();
             var sight = new SightWatch(stage);
             string? failure = ScriptWriter.Play(session, script, watch, MaxSeconds * 60 + 1200, stage.FileName,
-                s => sight.Observe(s, s.Playing, watch.GoalAt >= 0 || watch.CaughtAt >= 0));
+                s => sight.Observe(s, s.Playing && !s.Diving, watch.GoalAt >= 0 || watch.CaughtAt >= 0));
             if (failure is not null || watch.GoalAt < 0)
                 return (float.NaN, [$"with the banner's inset the replay does not clear: {failure ?? (watch.CaughtAt >= 0 ? "caught" : "no goal")}"]);
             var by = sight.ByThreat.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key}: {kv.Value / 60f:0.00} s").Concat(sight.Moments).ToList();

@@ -104,7 +104,7 @@ public static class StageMap
                 map[e] = c;
             }
         foreach (var e in stage.Objects)
-            if (e.Kind == "key" && e.Fields.TryGetProperty("door", out var d) && d.GetString() is { } id && doors.TryGetValue(id, out var c))
+            if (e.Kind == "key" && e.Text("door") is { } id && doors.TryGetValue(id, out var c))
                 map[e] = c;
         return map;
     }
@@ -145,13 +145,12 @@ public static class StageMap
         }
     }
 
-    private static float Number(StageEntity e, string field, float otherwise)
-        => e.Fields.TryGetProperty(field, out var v) && v.TryGetSingle(out float f) ? f : otherwise;
+    private static float Number(StageEntity e, string field, float otherwise) => e.Number(field, otherwise);
 
     /// <summary>A camera's laser along its facing as far as the floor and posts let it reach; a sweep shows as a faint fan.</summary>
     private static void DrawBeam(Raster img, StageFile stage, StageEntity cam, Vector2 at, int cell)
     {
-        string facing = cam.Fields.TryGetProperty("facing", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "right";
+        string facing = cam.Text("facing") ?? "right";
         float angle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
         float sweep = Number(cam, "sweep", 0f), length = Number(cam, "length", 0f);
         var posts = stage.Objects.Where(o => o.Kind is "cctv" or "alarm" && o != cam).Select(o => o.Cell).ToHashSet();

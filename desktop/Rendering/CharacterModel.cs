@@ -115,7 +115,7 @@ public sealed class CharacterModel
     };
 
     /// <summary>The player's outline colour: near black, leaning to the skin's hue.</summary>
-    public static Color Outline(Color skin) => new(0.02f + skin.R * 0.16f, 0.02f + skin.G * 0.16f, 0.05f + skin.B * 0.16f, 1f);
+    public static Color Outline(Color skin) => new(0.02f + skin.R * 0.1f, 0.02f + skin.G * 0.1f, 0.05f + skin.B * 0.1f, 1f);
 
     /// <summary>The size of a part grown by <paramref name="width"/> on every side (capsules and cylinders are two units tall).</summary>
     public static Vector3 Shell(in BodyPart part, float width)

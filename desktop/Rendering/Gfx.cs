@@ -26,8 +26,8 @@ public struct FrameStats
 /// </summary>
 internal sealed unsafe class Gfx : IDisposable
 {
-    private readonly LitShader _shader;
-    private RlMaterial _material;
+    private readonly LitShader _shader, _cutShader;
+    private RlMaterial _material, _cutMaterial;
     private readonly RlMesh[] _primitives = new RlMesh[(int)MeshKind.Custom];
     private readonly Dictionary<Hushwick.Engine.Mesh, CustomMesh> _custom = new();
     private readonly List<Hushwick.Engine.Mesh> _staleCustom = new();
@@ -55,6 +55,9 @@ internal sealed unsafe class Gfx : IDisposable
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
+        _cutShader = new LitShader(cuts: true);
+        _cutMaterial = Raylib.LoadMaterialDefault();
+        if (_cutShader.Valid) _cutMaterial.Shader = _cutShader.Shader;
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -167,14 +170,40 @@ internal sealed unsafe class Gfx : IDisposable
     public void SetScene(Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 eye)
     {
         _shader.SetScene(lightDir, lightColour, ambient, eye);
+        _cutShader.SetScene(lightDir, lightColour, ambient, eye);
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
     }
 
-    public void BeginCamera(in Camera3D cam, double near, double far)
+    private (int Width, int Height)? _fullViewport;
+
+    /// <summary>
+    /// Starts drawing through <paramref name="cam"/>; with a <paramref name="band"/> (its lowest row, width and height
+    /// of a target <c>Full</c> rows high) the view is drawn into that band alone, its projection fitted to it.
+    /// </summary>
+    public void BeginCamera(in Camera3D cam, double near, double far, (int Bottom, int Width, int Height, int Full)? band = null)
     {
         Flush();
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam);
+        if (band is { } b)
+        {
+            Rlgl.Viewport(0, b.Bottom, b.Width, b.Height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            double aspect = (double)b.Width / b.Height;
+            if (cam.Projection == CameraProjection.Perspective)
+            {
+                double top = near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180.0);
+                Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+            }
+            else
+            {
+                double top = cam.FovY / 2.0;
+                Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+            }
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            _fullViewport = (b.Width, b.Full);
+        }
         Stats.cameras++;
         Recorder?.BeginCamera(cam, near, far);
     }
@@ -182,6 +211,11 @@ internal sealed unsafe class Gfx : IDisposable
     public void EndCamera()
     {
         Raylib.EndMode3D();
+        if (_fullViewport is { } full)
+        {
+            Rlgl.Viewport(0, 0, full.Width, full.Height);
+            _fullViewport = null;
+        }
         _batchPending = false;
         SetDepthWrite(true);
         SetCulling(true);
@@ -262,7 +296,7 @@ internal sealed unsafe class Gfx : IDisposable
     private int _cut;
 
     /// <summary>The see-through wall boxes the next wall draws leave out (see <see cref="LitShader.SetCutBoxes"/>).</summary>
-    public void SetCutBoxes(ReadOnlySpan<Vector4> boxes) => _shader.SetCutBoxes(boxes);
+    public void SetCutBoxes(ReadOnlySpan<Vector4> boxes) => _cutShader.SetCutBoxes(boxes);
 
     /// <summary>How many cut boxes the next mesh draws honour.</summary>
     public void SetCut(int count) => _cut = Math.Min(count, LitShader.MaxCut);
@@ -290,7 +324,15 @@ internal sealed unsafe class Gfx : IDisposable
         SetScene(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), Vector3.One, new Vector3(0.4f), cam.Position);
         var model = Matrix4x4.CreateScale(4f);
         var mesh = Primitive(MeshKind.Cube);
-        if (step == 0) DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        if (step == 0)
+        {
+            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+            // The walls' cutting program, with a cut far off: its first see-through wall then costs no build of it.
+            SetCutBoxes([new Vector4(1000f, 1000f, 1001f, 1001f)]);
+            SetCut(1);
+            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+            SetCut(0);
+        }
         else
         {
             SetDepthWrite(false);
@@ -313,13 +355,16 @@ internal sealed unsafe class Gfx : IDisposable
     public void DrawMesh(in RlMesh mesh, in Matrix4x4 model, RlColor color, Vector3 emission, bool lit, float rim = 0f, uint texture = 0)
     {
         Flush();
-        _shader.SetSurface(emission, lit, rim);
-        _shader.SetCut(_cut);
-        ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
+        bool cut = _cut > 0 && _cutShader.Valid;
+        var shader = cut ? _cutShader : _shader;
+        shader.SetSurface(emission, lit, rim);
+        if (cut) _cutShader.SetCut(_cut);
+        ref var material = ref cut ? ref _cutMaterial : ref _material;
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Diffuse];
         map.Color = color;
         if (map.Texture.Id != (texture != 0 ? texture : WhiteTexture.Id))
             map.Texture = texture != 0 ? new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : WhiteTexture;
-        Raylib.DrawMesh(mesh, _material, model);
+        Raylib.DrawMesh(mesh, material, model);
         Stats.meshDraws++;
         Recorder?.Mesh(mesh, model, color, emission, lit, rim);
     }
@@ -397,6 +442,9 @@ internal sealed unsafe class Gfx : IDisposable
         // The default material's shader is ours; give raylib back its default before freeing the maps.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _cutMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_cutMaterial);
         _shader.Dispose();
+        _cutShader.Dispose();
     }
 }

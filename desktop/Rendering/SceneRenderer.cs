@@ -160,7 +160,11 @@ internal sealed partial class SceneRenderer : IDisposable
         _ortho = cam.orthographic;
         _near = MathF.Max(cam.nearClipPlane, 0.001f);
         _far = MathF.Max(cam.farClipPlane, _near + 0.01f);
-        float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+        // The rows under a banner's strip are left out of the view, as the camera's own projection leaves them.
+        float sh = Math.Max(1, World.Current.Screen.Height);
+        int below = (int)MathF.Round(cam.InsetBottom / sh * height), above = (int)MathF.Round(cam.InsetTop / sh * height);
+        int viewHeight = Math.Max(1, height - below - above);
+        float aspect = (float)Math.Max(1, width) / viewHeight;
         if (_ortho)
         {
             _halfH = MathF.Abs(cam.orthographicSize);
@@ -184,7 +188,7 @@ internal sealed partial class SceneRenderer : IDisposable
             FovY = _ortho ? 2f * MathF.Abs(cam.orthographicSize) : Math.Clamp(cam.fieldOfView, 1e-3f, 179f),
             Projection = _ortho ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        _gfx.BeginCamera(c3, _near, _far);
+        _gfx.BeginCamera(c3, _near, _far, below == 0 && above == 0 ? null : (below, width, viewHeight, height));
         _gfx.SetScene(RlSpace.ToRl(_lightDirEngine), _lightColour, _ambient, RlSpace.ToRl(_eye));
     }
 
@@ -411,7 +415,7 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The player's outline: a dark shell this much (model units) round each part, drawn from the inside.</summary>
-    private const float OutlineWidth = 0.028f;
+    private const float OutlineWidth = 0.042f;
 
     private void DrawCharacter(SkinnedMeshRenderer s, CharacterPass pass)
     {
@@ -450,7 +454,8 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
-            if (part.tint == PartTint.Eye) continue;
+            // Eyes and the sprout sit inside the head's outline; a shell of their own would only cost a draw.
+            if (part.tint == PartTint.Eye || MathF.Max(part.size.X, MathF.Max(part.size.Y, part.size.Z)) < 0.1f) continue;
             var m = CharacterModel.PartMatrix(part with { size = CharacterModel.Shell(part, OutlineWidth) }, _joints) * world;
             _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), ink, Vector3.Zero, lit: false);
         }

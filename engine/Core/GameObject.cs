@@ -44,7 +44,11 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (_layer == value) return;
             _layer = value;
+            // The physics grid keeps each collider's layer beside its box.
+            foreach (var c in components)
+                if (c is Collider col) col._physics?.Refile(col);
         }
     }
 

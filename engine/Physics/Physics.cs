@@ -78,6 +78,34 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => a.Ignores(b);
 
+    // Bit j of entry i: colliders on layers i and j make no trigger contacts. Project-wide, as layer names are.
+    internal static readonly int[] TriggerIgnores = new int[32];
+
+    /// <summary>
+    /// Colliders on these two layers make no trigger contacts with each other (project set-up): a crowd whose
+    /// triggers only ever care about something else need not be paired among itself. Queries and solid contacts
+    /// are not affected.
+    /// </summary>
+    public static void IgnoreLayerTriggers(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        lock (TriggerIgnores)
+        {
+            if (ignore)
+            {
+                TriggerIgnores[layer1] |= 1 << layer2;
+                TriggerIgnores[layer2] |= 1 << layer1;
+            }
+            else
+            {
+                TriggerIgnores[layer1] &= ~(1 << layer2);
+                TriggerIgnores[layer2] &= ~(1 << layer1);
+            }
+        }
+    }
+
+    public static bool GetIgnoreLayerTriggers(int layer1, int layer2) => (TriggerIgnores[layer1 & 31] & (1 << (layer2 & 31))) != 0;
+
     /// <summary>Makes queries see transforms changed since the last step (they do so by themselves; this forces size changes too).</summary>
     public static void SyncTransforms() => W.SyncTransforms();
 }

@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _dynamicCount; i++)
         {
             var d = _dynamic[i];
-            int n = _grid.Gather(d._aabb, NextStamp(), ref _candidates);
+            // Layers that make no trigger contacts with this one are turned away in the grid, untouched.
+            int n = _grid.Gather(d._aabb, NextStamp(), ref _candidates, Physics.TriggerIgnores[d.gameObject.layer]);
             for (int k = 0; k < n; k++)
             {
                 var o = _candidates[k];

@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < count; k++)
         {
             ref GridEntry e = ref items[k];
-            if (!Aabb.RayEnter(e.Min, e.Max, st.Origin, st.InvD, st.Limit)) continue;
+            if ((e.LayerBit & st.LayerMask) == 0 || !Aabb.RayEnter(e.Min, e.Max, st.Origin, st.InvD, st.Limit)) continue;
             var c = e.Collider;
             if (c._queryMark == stamp) continue;
             c._queryMark = stamp;

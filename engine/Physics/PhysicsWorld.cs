@@ -326,6 +326,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     // ---- step --------------------------------------------------------------------------------
 
+    /// <summary>Files a registered collider afresh (its layer changed).</summary>
+    internal void Refile(Collider c)
+    {
+        if (c._gridState == 0) return;
+        _grid.Remove(c);
+        _grid.Insert(c);
+    }
+
     internal void Step(float dt)
     {
         Sync(true);

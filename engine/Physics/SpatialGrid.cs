@@ -8,6 +8,8 @@ internal struct GridEntry
 {
     public Vector3 Min, Max;
     public Collider Collider;
+    /// <summary>The collider's layer as a bit, so that queries leaving a layer out turn its entries away untouched.</summary>
+    public int LayerBit;
 }
 
 /// <summary>
@@ -53,7 +55,7 @@ internal sealed class SpatialGrid
         int y0 = Cell(a.Min.Y), y1 = LastCell(a.Min.Y, a.Max.Y);
         int z0 = Cell(a.Min.Z), z1 = LastCell(a.Min.Z, a.Max.Z);
         c._cellX0 = x0; c._cellX1 = x1; c._cellY0 = y0; c._cellY1 = y1; c._cellZ0 = z0; c._cellZ1 = z1;
-        var entry = new GridEntry { Min = a.Min, Max = a.Max, Collider = c };
+        var entry = new GridEntry { Min = a.Min, Max = a.Max, Collider = c, LayerBit = 1 << c.gameObject.layer };
         if (CellCount(x0, x1, y0, y1, z0, z1) > OversizedCells)
         {
             if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversizedCount * 2);
@@ -129,6 +131,7 @@ internal sealed class SpatialGrid
             if (items[i].Collider != c) continue;
             items[i].Min = c._aabb.Min;
             items[i].Max = c._aabb.Max;
+            items[i].LayerBit = 1 << c.gameObject.layer;
             return;
         }
     }
@@ -238,16 +241,16 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Collects, once each, the colliders whose boxes touch <paramref name="box"/>, marking them with <paramref name="stamp"/>.</summary>
-    public int Gather(in Aabb box, int stamp, ref Collider[] into)
+    public int Gather(in Aabb box, int stamp, ref Collider[] into, int skipLayers = 0)
     {
         int n = 0;
-        GatherFrom(_oversized, _oversizedCount, box, stamp, ref into, ref n);
+        GatherFrom(_oversized, _oversizedCount, box, stamp, ref into, ref n, skipLayers);
         int x0 = Cell(box.Min.X), x1 = Cell(box.Max.X), y0 = Cell(box.Min.Y), y1 = Cell(box.Max.Y), z0 = Cell(box.Min.Z), z1 = Cell(box.Max.Z);
         if (CellCount(x0, x1, y0, y1, z0, z1) > BucketCount)
         {
             // A query wider than the table: walking every bucket once is cheaper.
             for (int b = 0; b < BucketCount; b++)
-                if (_counts[b] > 0) GatherFrom(_buckets[b]!, _counts[b], box, stamp, ref into, ref n);
+                if (_counts[b] > 0) GatherFrom(_buckets[b]!, _counts[b], box, stamp, ref into, ref n, skipLayers);
             return n;
         }
         for (int x = x0; x <= x1; x++)
@@ -255,16 +258,17 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = Bucket(x, y, z);
-                    if (_counts[b] > 0) GatherFrom(_buckets[b]!, _counts[b], box, stamp, ref into, ref n);
+                    if (_counts[b] > 0) GatherFrom(_buckets[b]!, _counts[b], box, stamp, ref into, ref n, skipLayers);
                 }
         return n;
     }
 
-    private static void GatherFrom(GridEntry[] items, int count, in Aabb box, int stamp, ref Collider[] into, ref int n)
+    private static void GatherFrom(GridEntry[] items, int count, in Aabb box, int stamp, ref Collider[] into, ref int n, int skipLayers)
     {
         for (int i = 0; i < count; i++)
         {
             ref GridEntry e = ref items[i];
+            if ((e.LayerBit & skipLayers) != 0) continue;
             if (e.Min.X > box.Max.X || e.Max.X < box.Min.X || e.Min.Y > box.Max.Y || e.Max.Y < box.Min.Y
                 || e.Min.Z > box.Max.Z || e.Max.Z < box.Min.Z) continue;
             var c = e.Collider;

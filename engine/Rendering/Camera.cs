@@ -58,8 +58,17 @@ public sealed class Camera : Behaviour, IRegistered
     public static void GetAllCameras(List<Camera> into) => RenderQuery.Cameras(World.Current, into, sortByDepth: false);
 
     public int pixelWidth => Math.Max(1, World.Current.Screen.Width);
-    public int pixelHeight => Math.Max(1, World.Current.Screen.Height);
+
+    /// <summary>The height the camera draws into: the screen less its insets, as root canvases fit it.</summary>
+    public int pixelHeight => Math.Max(1, (int)MathF.Round(World.Current.Screen.Height - InsetBottom - InsetTop));
     public float aspect => (float)pixelWidth / pixelHeight;
+
+    /// <summary>
+    /// The screen rows under an inset (an ad banner's strip) are not drawn into: the view fits the rest, so a
+    /// banner never covers the scene.
+    /// </summary>
+    public float InsetBottom => Math.Clamp(World.Current.Screen.InsetBottom, 0f, Math.Max(0, World.Current.Screen.Height - 1));
+    public float InsetTop => Math.Clamp(World.Current.Screen.InsetTop, 0f, Math.Max(0f, World.Current.Screen.Height - 1 - InsetBottom));
 
     // ---- matrices ----------------------------------------------------------------------------
 
@@ -143,9 +152,9 @@ public sealed class Camera : Behaviour, IRegistered
     /// <summary>The world point under screen pixel x, y at view depth z.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z);
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / pixelWidth, (screen.Y - InsetBottom) / pixelHeight, screen.Z);
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * pixelWidth, InsetBottom + viewport.Y * pixelHeight, viewport.Z);
 
     /// <summary>The ray from the near plane through a viewport point: from the eye outwards in perspective, along forward when orthographic.</summary>
     public Ray ViewportPointToRay(Vector3 viewport)

@@ -79,7 +79,7 @@ public class ConeView : Behaviour
             float best = reach;
             if (d.LengthSquared() > 1e-8f)
             {
-                int n = Physics.RaycastNonAlloc(origin, Vector3.Normalize(d), _hits, reach);
+                int n = Physics.RaycastNonAlloc(origin, Vector3.Normalize(d), _hits, reach, GuardLayer.NotGuards);
                 for (int h = 0; h < n; h++)
                 {
                     // The player and the guards walk through the cone; it is clipped by what stays.

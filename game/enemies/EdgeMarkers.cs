@@ -66,13 +66,13 @@ public class EdgeMarkers : Behaviour
             var p3 = player.transform.position;
             var p = new Vector2(p3.X, p3.Z);
             var screen = World.Current.Screen;
-            float w = cam.pixelWidth, h = cam.pixelHeight;
+            float w = screen.Width, h = screen.Height;
             // Reference pixels to screen pixels: the interface is laid out on a 1080-wide portrait reference.
             float k = MathF.Min(w / 1080f, (h - screen.InsetBottom - screen.InsetTop) / 1920f);
             var lo = new Vector2(SideMargin * k, screen.InsetBottom + BottomClear * k);
             var hi = new Vector2(w - SideMargin * k, h - screen.InsetTop - TopClear * k);
-            var centreV = cam.WorldToViewportPoint(p3);
-            var centre = new Vector2(centreV.X * w, centreV.Y * h);
+            var centreS = cam.WorldToScreenPoint(p3);
+            var centre = new Vector2(centreS.X, centreS.Y);
             centre = Vector2.Clamp(centre, lo + Vector2.One, hi - Vector2.One);
             foreach (var g in _guards)
             {
@@ -82,7 +82,8 @@ public class EdgeMarkers : Behaviour
                 var v = cam.WorldToViewportPoint(body);
                 bool onScreen = v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
                 if (onScreen || Distance(g, p) > Range) continue;
-                var at = new Vector2(v.X * w, v.Y * h);
+                var vs = cam.ViewportToScreenPoint(v);
+                var at = new Vector2(vs.X, vs.Y);
                 if (v.Z <= 0) at = 2 * centre - at;   // behind the camera: the projection mirrors
                 var d = at - centre;
                 if (d.LengthSquared() < 1e-6f) continue;

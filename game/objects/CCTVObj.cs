@@ -25,6 +25,9 @@ public partial class CCTVObj : Behaviour
     private const float RayLift = 0.1f;
     private const float BeamHeight = 0.3f;
     private const int FirstLayer = 1;
+
+    // Guards have a layer of their own, and stand in the beam as they did on the first.
+    private const int LaserLayers = FirstLayer | (1 << GuardLayer.Index);
     private const float FlareWidth = 0.2f;
     private const float WidthStep = 0.01f;
 
@@ -42,7 +45,7 @@ public partial class CCTVObj : Behaviour
         {
             var head = cctvObj.transform;
             var origin = head.position + new Vector3(0f, RayLift, 0f);
-            if (Physics.Raycast(origin, head.right, out hit, defulatLineLength, FirstLayer))
+            if (Physics.Raycast(origin, head.right, out hit, defulatLineLength, LaserLayers))
             {
                 // To the origin of what was hit, which may lie before or beyond the point the ray met.
                 leng_Line = Vector3.Distance(CellRun.OriginOf(hit, head.right), head.position);

@@ -5,7 +5,7 @@ namespace Hushwick.Game;
 
 /// <summary>
 /// Decides, each frame, which wall cells stand between the gameplay camera and what the player must see: the
-/// player, every guard's body and the floor its vision cone covers. Those cells are drawn see-through (the
+/// player, every guard's body and the floor its vision cone covers, and every laser's post and beam. Those cells are drawn see-through (the
 /// renderer reads <see cref="cells"/>); every other wall stays opaque. A cell stays see-through a moment after it
 /// stops hiding anything, so a wall does not flicker as someone walks along its edge.
 /// Also tells whether something other than a see-through wall covers the player, for its silhouette.
@@ -35,21 +35,29 @@ public sealed class SeeThrough : Behaviour
 
     // Sample heights on a body, and how far either side of its axis the silhouette reaches.
     private static readonly float[] PlayerHeights = [0.05f, 0.6f, 1.15f];
-    private static readonly float[] GuardHeights = [0.05f, 0.8f, 1.55f];
+    private static readonly float[] GuardHeights = [0.05f, 1.55f];
     private const float PlayerHalfWidth = 0.3f, GuardHalfWidth = 0.32f;
     /// <summary>Spacing of the samples along a cone's rays, and the height of the floor they stand for.</summary>
-    private const float ConeStep = 0.45f, ConeSampleHeight = 0.02f, EndInset = 0.06f;
+    private const float ConeStep = 0.6f, ConeSampleHeight = 0.02f, EndInset = 0.06f;
 
     private int _cols, _rows, _startCol, _startRow;
     private bool[] _wall = [];
+    /// <summary>A wall in the cell or one of its eight neighbours: only there can a short line into the cell meet one.</summary>
+    private bool[] _nearWall = [];
     private float[] _until = [];
     private bool[] _see = [];
     private readonly List<int> _cells = new();
     private readonly List<int> _hitNow = new();
     private float _clock;
+    private int _frame;
+    private const int CoverEvery = 3;
     private ConeView[] _cones = [];
     private EnemyController[] _guards = [];
+    private CCTVObj[] _lasers = [];
     private bool _found;
+    private Camera? _camera;
+    /// <summary>How far past the view's edges (in view widths) a target still counts: a body's width, a frame's motion.</summary>
+    private const float ViewMargin = 0.08f;
     private readonly RaycastHit[] _hits = new RaycastHit[8];
 
     /// <summary>The see-through cells as indices <c>row × columns + column</c>, in no set order.</summary>
@@ -74,6 +82,12 @@ public sealed class SeeThrough : Behaviour
         _see = new bool[n];
         for (int r = 0; r < _rows; r++)
             for (int c = 0; c < _cols; c++) _wall[r * _cols + c] = isWall(c, r);
+        _nearWall = new bool[n];
+        for (int r = 0; r < _rows; r++)
+            for (int c = 0; c < _cols; c++)
+                for (int dr = -1; dr <= 1; dr++)
+                    for (int dc = -1; dc <= 1; dc++)
+                        if (IsWall(c + dc, r + dr)) _nearWall[r * _cols + c] = true;
         _cells.Clear();
         version++;
     }
@@ -131,12 +145,22 @@ public sealed class SeeThrough : Behaviour
             var g = _guards[i];
             if (!g.IsLive || !g.gameObject.activeInHierarchy) continue;
             var model = g.transform.childCount > 0 ? g.transform.GetChild(0) : g.transform;
-            Body(model.position, GuardHeights, GuardHalfWidth, right);
+            var feet = model.position;
+            // What the camera does not show needs no wall cut away.
+            if ((Side(feet) & Side(feet + new Vector3(0f, GuardHeights[^1], 0f))) != 0) continue;
+            Body(feet, GuardHeights, GuardHalfWidth, right);
         }
-        for (int i = 0; i < _cones.Length; i++)
+        // Half of the cones each frame: a cell a cone needs stays see-through far longer than the frame it waits.
+        _frame++;
+        for (int i = _frame & 1; i < _cones.Length; i += 2)
         {
             var c = _cones[i];
             if (c.IsLive && c.fan.gameObject.activeInHierarchy && c.fan.enabled) Cone(c.fan);
+        }
+        for (int i = _frame & 1; i < _lasers.Length; i += 2)
+        {
+            var l = _lasers[i];
+            if (l.IsLive && l.gameObject.activeInHierarchy) Laser(l);
         }
 
         bool changed = false;
@@ -159,14 +183,34 @@ public sealed class SeeThrough : Behaviour
         }
         if (changed) version++;
 
-        playerCovered = PlayerMove.instance is { } p && p.gameObject.activeInHierarchy && Covered(p);
+        // Rays through the whole scene: every third frame is soon enough for a silhouette.
+        if (_frame % CoverEvery == 0) playerCovered = PlayerMove.instance is { } p && p.gameObject.activeInHierarchy && Covered(p);
     }
 
     private void Find()
     {
         _found = true;
+        _camera = GetComponent<Camera>();
         _cones = GameObject.FindObjectsOfType<ConeView>(true);
         _guards = GameObject.FindObjectsOfType<EnemyController>(true);
+        _lasers = GameObject.FindObjectsOfType<CCTVObj>(true);
+    }
+
+    /// <summary>Which sides of the view a point lies beyond (bits: left, right, below, above, behind); 0 inside it.</summary>
+    private int Side(Vector3 p)
+    {
+        if (_camera is null) return 0;
+        var v = _camera.WorldToViewportPoint(p);
+        int bits = 0;
+        if (v.Z <= 0f) bits |= 16;
+        else
+        {
+            if (v.X < -ViewMargin) bits |= 1;
+            if (v.X > 1f + ViewMargin) bits |= 2;
+            if (v.Y < -ViewMargin) bits |= 4;
+            if (v.Y > 1f + ViewMargin) bits |= 8;
+        }
+        return bits;
     }
 
     private static Vector3 BodyPosition(SkinnedMeshRenderer? model, Transform body)
@@ -181,6 +225,13 @@ public sealed class SeeThrough : Behaviour
                 p.Y = feet.Y + heights[h];
                 FirstWall(eye, p, opaqueOnly: false, _hitNow);
             }
+        // The toes and the outline below them reach out towards the camera: the lowest edge seen.
+        var toCamera = eye - feet;
+        toCamera.Y = 0f;
+        if (toCamera.LengthSquared() < 1e-6f) return;
+        var front = feet + Vector3.Normalize(toCamera) * (halfWidth * 0.8f);
+        front.Y = feet.Y + heights[0];
+        FirstWall(eye, front, opaqueOnly: false, _hitNow);
     }
 
     private void Cone(MeshRenderer fan)
@@ -190,8 +241,12 @@ public sealed class SeeThrough : Behaviour
         var world = fan.transform.LocalToWorld;
         var apex = Vector3.Transform(Vector3.Zero, world);
         int n = mesh.segments;
-        // Every other ray is enough: neighbouring rays sit a few degrees apart.
-        for (int i = 0; ; i = Math.Min(i + 2, n))
+        int off = Side(apex);
+        for (int i = 0; i <= n && off != 0; i += Math.Max(1, n / 2))
+            off &= Side(Vector3.Transform(mesh.FanRayDirection(i) * mesh.FanRayLength(i), world));
+        if (off != 0) return;
+        // Every third ray is enough: neighbouring rays sit a few degrees apart.
+        for (int i = 0; ; i = Math.Min(i + 3, n))
         {
             var end = Vector3.Transform(mesh.FanRayDirection(i) * mesh.FanRayLength(i), world);
             var d = end - apex;
@@ -207,6 +262,31 @@ public sealed class SeeThrough : Behaviour
                 FirstWall(eye, p, opaqueOnly: false, _hitNow);
             }
             if (i == n) break;
+        }
+    }
+
+    private static readonly float[] PostHeights = [0.05f, 0.9f];
+
+    private void Laser(CCTVObj laser)
+    {
+        var post = laser.transform.position;
+        post.Y = 0f;
+        if ((Side(post) & Side(post + new Vector3(0f, PostHeights[^1], 0f))) == 0)
+            Body(post, PostHeights, 0.2f, Vector3.UnitX);
+        var line = laser._line;
+        if (line is null || !line.IsLive || !line.enabled || !line.gameObject.activeInHierarchy || line.positionCount < 2) return;
+        var a = line.GetWorldPosition(0);
+        var b = line.GetWorldPosition(line.positionCount - 1);
+        if ((Side(a) & Side(b)) != 0) return;
+        var d = b - a;
+        float len = d.Length();
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / ConeStep));
+        for (int k = 0; k <= steps; k++)
+        {
+            // A beam is drawn into the middle of the wall that stops it; inside that wall there is nothing to show.
+            var p = a + d * (k / (float)steps);
+            if (CellAt(p, out int c, out int r) && IsWall(c, r)) continue;
+            FirstWall(eye, p, opaqueOnly: false, _hitNow);
         }
     }
 
@@ -233,6 +313,9 @@ public sealed class SeeThrough : Behaviour
         }
         var p = a + (b - a) * t0;
         var q = a + (b - a) * t1;
+        // Most lines end on open floor and cross the walls' height less than a cell before their end.
+        float hx = q.X - p.X, hz = q.Z - p.Z;
+        if (hx * hx + hz * hz <= 1f && CellAt(q, out int qc, out int qr) && !_nearWall[qr * _cols + qc]) return -1;
 
         // Grid walk over x and z: cell edges sit at half units.
         float ux = p.X + 0.5f, uz = p.Z + 0.5f, vx = q.X + 0.5f, vz = q.Z + 0.5f;

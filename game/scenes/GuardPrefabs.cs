@@ -36,6 +36,8 @@ public static class GuardPrefabs
         emissionColor = new Color(0.12f, 0f, 0f, 1f),
     };
 
+    static GuardPrefabs() => GuardLayer.SetUp();
+
     public static GameObject Build(StageFile stage, GuardPlacement placement, GameContent content, Transform? parent = null)
     {
         var at = stage.CellToWorld(placement.Cell.Col, placement.Cell.Row);
@@ -60,6 +62,7 @@ public static class GuardPrefabs
         skin.blobShadow = true;
         skin.sortingOrder = 9;
 
+        root.layer = GuardLayer.Index;
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         var col = root.AddComponent<CapsuleCollider>();
@@ -88,7 +91,7 @@ public static class GuardPrefabs
 
         if (viewLength is float length)
         {
-            var fov = new GameObject("Fov", root.transform);
+            var fov = new GameObject("Fov", root.transform) { layer = GuardLayer.Index };
             var fan = fov.AddComponent<FanCollider>();
             fan.isTrigger = true;
             fan.radius = length;
@@ -108,7 +111,7 @@ public static class GuardPrefabs
             view.chase = ConeChase;
         }
 
-        var catchGo = new GameObject("CatchCollider", root.transform);
+        var catchGo = new GameObject("CatchCollider", root.transform) { layer = GuardLayer.Index };
         var sphere = catchGo.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         sphere.radius = catchRadius;

@@ -61,6 +61,8 @@ public sealed class LaunchRehearsal : IDisposable
         finally
         {
             Instances.Reset();
+            // Nothing the SDK cached from the rehearsal's world (which has no content) may differ from a launch without it.
+            Brisvale.BrisvaleRuntime.ForgetWorld();
             World.Current = real;
         }
         return rehearsal;

@@ -50,25 +50,19 @@ public static partial class ObjectPrefabs
 
     private static GameObject? Gadget(StageFile stage, StageEntity e, Vector3 at, Transform? parent)
     {
-        var p = new StageFile.Reader(stage.FileName);
+        // The fields were read and checked with the file: a required one is there, in range.
         switch (e.Kind)
         {
-            case "bush": return Bush(at, p.OptionalFloat(e.Fields, "size", e.Path + ".size", 0f, float.MaxValue) ?? 1f, parent);
-            case "branch": return Branch(at, Number(p, e, "radius"), CellYaw(e), parent);
-            case "alarm": return Alarm(at, e.Id!, Number(p, e, "radius"), parent);
-            case "alarm_button": return AlarmButton(at, p.RequiredString(e.Fields, "alarm", e.Path + ".alarm"), parent);
-            case "cctv":
-                return Cctv(at, e.Id!, p.RequiredString(e.Fields, "facing", e.Path + ".facing"), Number(p, e, "length"),
-                    p.OptionalFloat(e.Fields, "sweep", e.Path + ".sweep", 0f, float.MaxValue) ?? 0f, parent);
-            case "cctv_button": return CctvButton(at, p.RequiredString(e.Fields, "cctv", e.Path + ".cctv"), parent);
+            case "bush": return Bush(at, e.Number("size", 1f), parent);
+            case "branch": return Branch(at, e.Number("radius"), CellYaw(e), parent);
+            case "alarm": return Alarm(at, e.Id!, e.Number("radius"), parent);
+            case "alarm_button": return AlarmButton(at, e.Text("alarm")!, parent);
+            case "cctv": return Cctv(at, e.Id!, e.Text("facing")!, e.Number("length"), e.Number("sweep"), parent);
+            case "cctv_button": return CctvButton(at, e.Text("cctv")!, parent);
             case "speed_pad": return SpeedPad(at, parent);
-            case "hole": return Hole(at, e.Id!, p.RequiredString(e.Fields, "pair", e.Path + ".pair"), parent);
+            case "hole": return Hole(at, e.Id!, e.Text("pair")!, parent);
             default: return null;
         }
-
-        static float Number(StageFile.Reader p, StageEntity e, string field)
-            => p.OptionalFloat(e.Fields, field, $"{e.Path}.{field}", 0f, float.MaxValue)
-               ?? throw p.Error($"{e.Path}.{field}", "a number is required");
     }
 
     /// <summary>A yaw per cell, so branches on a stage do not all lie the same way.</summary>

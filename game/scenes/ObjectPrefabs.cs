@@ -175,7 +175,7 @@ public static partial class ObjectPrefabs
         switch (e.Kind)
         {
             case "goal": return Goal(at, parent);
-            case "key": return Key(at, e.Fields.GetProperty("door").GetString()!, parent);
+            case "key": return Key(at, e.Text("door")!, parent);
             case "door": return Door(at, e.Id!, AlongX(stage, e), parent);
             case "obstacle_door": return ObstacleDoor(at, AlongX(stage, e), parent);
             default: return Gadget(stage, e, at, parent);
@@ -188,8 +188,7 @@ public static partial class ObjectPrefabs
     /// </summary>
     public static bool AlongX(StageFile stage, StageEntity e)
     {
-        if (e.Fields.TryGetProperty("across", out var a) && a.ValueKind == JsonValueKind.String)
-            return a.GetString() == "x";
+        if (e.Text("across") is { } across) return across == "x";
         var (c, r) = e.Cell;
         bool sidesClosed = !stage.IsFloor(c - 1, r) && !stage.IsFloor(c + 1, r);
         bool endsClosed = !stage.IsFloor(c, r - 1) && !stage.IsFloor(c, r + 1);

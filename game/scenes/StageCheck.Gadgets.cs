@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Hushwick.Game.Scenes;
 
 /// <summary>The author's checks that the level objects bring: solid posts, tunnels, and no laser over the start.</summary>
@@ -14,15 +12,12 @@ public static partial class StageCheck
     {
         foreach (var hole in stage.Objects)
         {
-            if (hole.Kind != "hole" || hole.Cell != cell || Text(hole, "pair") is not { } pair) continue;
+            if (hole.Kind != "hole" || hole.Cell != cell || hole.Text("pair") is not { } pair) continue;
             foreach (var other in stage.Objects)
                 if (other.Kind == "hole" && other.Id == pair) return other.Cell;
         }
         return null;
     }
-
-    private static string? Text(StageEntity e, string field)
-        => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>
     /// A laser crossing the start cell when play begins catches the player before its first step. The beam is
@@ -33,8 +28,8 @@ public static partial class StageCheck
         const float Reach = 0.35f;   // the player's radius and half the beam
         foreach (var cam in stage.Objects.Where(o => o.Kind == "cctv"))
         {
-            float length = Number(cam, "length", 0f), sweep = Number(cam, "sweep", 0f);
-            float yaw = ObjectPrefabs.FacingYaw(Text(cam, "facing") ?? "right");
+            float length = cam.Number("length"), sweep = cam.Number("sweep");
+            float yaw = ObjectPrefabs.FacingYaw(cam.Text("facing") ?? "right");
             var from = stage.CellToWorld(cam.Cell.Col, cam.Cell.Row);
             bool covers = false;
             for (float a = -sweep / 2f; a <= sweep / 2f + 0.01f && !covers; a += 2f)
@@ -52,7 +47,4 @@ public static partial class StageCheck
             if (covers) problem(cam.Path, $"the laser of the cctv at [{cam.Cell.Col}, {cam.Cell.Row}] crosses the start cell: it would catch the player before the first step");
         }
     }
-
-    private static float Number(StageEntity e, string field, float fallback)
-        => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) ? (float)d : fallback;
 }

@@ -80,8 +80,7 @@ public static partial class StageCheck
         return problems;
     }
 
-    private static string? DoorOf(StageEntity key) =>
-        key.Fields.TryGetProperty("door", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.String ? d.GetString() : null;
+    private static string? DoorOf(StageEntity key) => key.Text("door");
 
     /// <summary>Cells no one walks through: the doors not yet opened, and <paramref name="solid"/>.</summary>
     private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open, IEnumerable<(int, int)> solid)
@@ -194,8 +193,7 @@ public static partial class StageCheck
         var (c, r) = door.Cell;
         bool leftRight = !stage.IsFloor(c - 1, r) && !stage.IsFloor(c + 1, r);
         bool nearFar = !stage.IsFloor(c, r - 1) && !stage.IsFloor(c, r + 1);
-        string? across = door.Fields.TryGetProperty("across", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.String ? a.GetString() : null;
-        return across switch
+        return door.Text("across") switch
         {
             "x" => leftRight,
             "z" => nearFar,

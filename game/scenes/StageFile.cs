@@ -28,6 +28,19 @@ public sealed class StageEntity
     public string? Id { get; init; }
     public (int Col, int Row) Cell { get; init; }
     public required JsonElement Fields { get; init; }
+
+    /// <summary>
+    /// The kind's fields as the file was read and checked (<see cref="StageFile.FieldsOf"/>): numbers as floats,
+    /// texts as strings; an absent or null optional field is not here. Everything that builds or checks the stage
+    /// reads fields through these, so a file the check accepts cannot fail to build.
+    /// </summary>
+    public IReadOnlyDictionary<string, object> Values { get; init; } = new Dictionary<string, object>();
+
+    /// <summary>A number field, or <paramref name="fallback"/> when the kind leaves it out.</summary>
+    public float Number(string field, float fallback = 0f) => Values.TryGetValue(field, out var v) && v is float f ? f : fallback;
+
+    /// <summary>A text field (an id, a link, a choice), or null when it is left out.</summary>
+    public string? Text(string field) => Values.TryGetValue(field, out var v) ? v as string : null;
 }
 
 /// <summary>One stage, as read from content/stages/*.json.</summary>
@@ -38,7 +51,13 @@ public sealed class StageFile
     public const char EmptyChar = ' ';
     public const char StartChar = 'S';
 
+    /// <summary>The first hint names, before hints named caption rows; each stands for its row of the caption table.</summary>
     public static readonly string[] HintNames = ["pushAndMove", "swipeScreen", "walkisquiet", "butSlow", "runisFast", "butMakeNoise"];
+    public static readonly string[] HintNameRows = ["tuto_push_move", "tuto_swipe", "tuto_walk_quiet", "tuto_but_slow", "tuto_run_fast", "tuto_but_noise"];
+
+    /// <summary>How many lines of hints a stage may show: they share one band under the stage caption.</summary>
+    public const int MaxHintLines = 2;
+    public const int MaxHintParts = 3;
     public static readonly string[] CameraMoves = ["none", "ctr", "ctr2"];
 
     public required string FileName { get; init; }
@@ -49,7 +68,8 @@ public sealed class StageFile
     public (int Col, int Row) Start { get; init; }
     public int? Tutorial { get; init; }
     public int? Skin { get; init; }
-    public IReadOnlyList<string> Hints { get; init; } = [];
+    /// <summary>The in-play hint lines, each the caption-table row keys shown side by side on it.</summary>
+    public IReadOnlyList<IReadOnlyList<string>> Hints { get; init; } = [];
     public string CameraMove { get; init; } = "none";
     public IReadOnlyList<StageEntity> Guards { get; init; } = [];
     public IReadOnlyList<StageEntity> Objects { get; init; } = [];
@@ -120,6 +140,17 @@ public sealed class StageFile
         [StageGuards.Sleep] = [],
     };
 
+    /// <summary>
+    /// How much a stage may hold: far above the busiest real stage (8 guards, 16 objects, 21x18 cells), low enough
+    /// that a file cannot bring the game to a crawl. Benches raise them to measure crowds.
+    /// </summary>
+    public sealed record StageLimits(int Guards, int Objects, int Side)
+    {
+        public static readonly StageLimits Default = new(Guards: 100, Objects: 400, Side: 128);
+    }
+
+    public static StageLimits Limits { get; set; } = StageLimits.Default;
+
     /// <summary>The guards with every field read and checked.</summary>
     public IReadOnlyList<GuardPlacement> GuardPlacements { get; init; } = [];
 
@@ -186,16 +217,28 @@ public sealed class StageFile
             int? skin = p.OptionalInt(root, "skin", "skin", int.MinValue, int.MaxValue);
             if (skin is < 1 || skin >= GameContent.Skins.Length)
                 throw p.Error("skin", $"there is no skin {skin} to give (the skins are 1..{GameContent.Skins.Length - 1}; skin 0 is free)");
-            var hints = new List<string>();
+            var hints = new List<IReadOnlyList<string>>();
             if (root.TryGetProperty("hints", out var h))
             {
-                if (h.ValueKind != JsonValueKind.Array) throw p.Error("hints", "must be a list of hint names");
+                if (h.ValueKind != JsonValueKind.Array) throw p.Error("hints", "must be a list of hint lines");
                 int i = 0;
                 foreach (var e in h.EnumerateArray())
                 {
-                    string name = p.Text(e, $"hints[{i}]");
-                    if (Array.IndexOf(HintNames, name) < 0) throw p.Error($"hints[{i}]", $"unknown hint '{name}' (known: {string.Join(", ", HintNames)})");
-                    hints.Add(name);
+                    if (i == MaxHintLines) throw p.Error($"hints[{i}]", $"at most {MaxHintLines} hint lines fit under the stage caption; join parts on one line as [\"a\", \"b\"]");
+                    var line = new List<string>();
+                    if (e.ValueKind == JsonValueKind.Array)
+                    {
+                        int k = 0;
+                        foreach (var part in e.EnumerateArray())
+                        {
+                            if (k == MaxHintParts) throw p.Error($"hints[{i}][{k}]", $"at most {MaxHintParts} parts on one line");
+                            line.Add(HintRow(p, part, $"hints[{i}][{k}]"));
+                            k++;
+                        }
+                        if (k == 0) throw p.Error($"hints[{i}]", "an empty line");
+                    }
+                    else line.Add(HintRow(p, e, $"hints[{i}]"));
+                    hints.Add(line);
                     i++;
                 }
             }
@@ -253,7 +296,7 @@ public sealed class StageFile
             if (!Links.TryGetValue(e.Kind, out var links)) continue;
             foreach (var (field, kind) in links)
             {
-                string id = p.RequiredString(e.Fields, field, $"{e.Path}.{field}");
+                string id = e.Text(field) ?? throw p.Error($"{e.Path}.{field}", "a non-empty text is required");
                 if (!byId.TryGetValue(id, out var target)) throw p.Error($"{e.Path}.{field}", $"no {kind} has the id '{id}'");
                 if (target.Kind != kind) throw p.Error($"{e.Path}.{field}", $"'{id}' is {A(target.Kind)}, not {A(kind)}");
                 namedBy[target] = namedBy.GetValueOrDefault(target) + 1;
@@ -278,20 +321,42 @@ public sealed class StageFile
         foreach (var e in objects)
         {
             if (e.Kind != "hole") continue;
-            string pair = p.RequiredString(e.Fields, "pair", e.Path + ".pair");
+            string pair = e.Text("pair")!;
             if (pair == e.Id) throw p.Error(e.Path + ".pair", "a hole cannot be its own partner");
-            string back = p.RequiredString(holes[pair].Fields, "pair", holes[pair].Path + ".pair");
+            string back = holes[pair].Text("pair")!;
             if (back != e.Id) throw p.Error(e.Path + ".pair", $"hole '{pair}' names '{back}' as its partner, not '{e.Id}'; both holes of a pair must name each other");
             // A dive switches the player's collider off, which ends its bush contacts without an exit: it would stay hidden.
             foreach (var bush in objects)
             {
                 if (bush.Kind != "bush") continue;
-                float size = p.OptionalFloat(bush.Fields, "size", bush.Path + ".size", 0.5f, 4f) ?? 1f;
+                float size = bush.Number("size", 1f);
                 float reach = ObjectPrefabs.HoleTriggerHalf + 2f * PlayerPrefab.Radius + ObjectPrefabs.BushTriggerHalf * size;
                 if (Math.Abs(bush.Cell.Col - e.Cell.Col) < reach && Math.Abs(bush.Cell.Row - e.Cell.Row) < reach)
                     throw p.Error(e.Path + ".at", $"the player could stand in the bush at [{bush.Cell.Col}, {bush.Cell.Row}] and this hole at once; keep holes clear of bushes");
             }
         }
+    }
+
+    /// <summary>
+    /// A hint part: one of the first hint names, or the key of a caption-table row (lower case, digits and
+    /// underscores). Whether the table has the row is for the stage check and the binder to say.
+    /// </summary>
+    private static string HintRow(Reader p, JsonElement e, string field)
+    {
+        string name = p.Text(e, field);
+        int old = Array.IndexOf(HintNames, name);
+        if (old >= 0) return HintNameRows[old];
+        if (!IsRowKey(name))
+            throw p.Error(field, $"'{name}' is neither a hint ({string.Join(", ", HintNames)}) nor a caption row key such as hint_hide");
+        return name;
+    }
+
+    public static bool IsRowKey(string s)
+    {
+        if (s.Length is 0 or > 40 || s[0] is < 'a' or > 'z') return false;
+        foreach (char c in s)
+            if (c is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')) return false;
+        return true;
     }
 
     private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];
@@ -322,7 +387,9 @@ public sealed class StageFile
         }
         int cols = lines.Max(l => l.Length);
         if (cols == 0) throw p.Error("grid", "every row is empty");
-        if (cols > 200 || lines.Count > 200) throw p.Error("grid", $"{cols}x{lines.Count} cells is larger than 200x200");
+        var limits = Limits;
+        if (cols > limits.Side || lines.Count > limits.Side)
+            throw p.Error("grid", $"{cols}x{lines.Count} cells is larger than a stage may be ({limits.Side}x{limits.Side})");
         var cells = new Cell[cols, lines.Count];
         (int, int)? start = null;
         int floors = 0;
@@ -354,6 +421,9 @@ public sealed class StageFile
         var list = new List<StageEntity>();
         if (!root.TryGetProperty(section, out var arr)) return list;
         if (arr.ValueKind != JsonValueKind.Array) throw p.Error(section, "must be a list");
+        int most = section == "guards" ? Limits.Guards : Limits.Objects;
+        if (arr.GetArrayLength() > most)
+            throw p.Error(section, $"{arr.GetArrayLength()} {section} are more than a stage may hold ({most}); every one of them costs each frame");
         int i = 0;
         foreach (var e in arr.EnumerateArray())
         {
@@ -363,24 +433,65 @@ public sealed class StageFile
             if (!kinds.TryGetValue(kind, out var required))
                 throw p.Error(path + ".kind", kinds.Count == 0 ? $"no {section} are known yet ('{kind}')" : $"unknown kind '{kind}' (known: {string.Join(", ", kinds.Keys.Order())})");
             var at = p.CellOf(e, "at", path + ".at", cells);
-            foreach (var f in required)
-                if (!e.TryGetProperty(f, out _)) throw p.Error($"{path}.{f}", $"a {kind} needs '{f}'");
-            if (Choices.TryGetValue(kind, out var choices))
-                foreach (var (field, values) in choices)
-                {
-                    string? v = p.OptionalString(e, field, $"{path}.{field}");
-                    if (v is not null && Array.IndexOf(values, v) < 0)
-                        throw p.Error($"{path}.{field}", $"'{v}' is not one of {string.Join(", ", values)}");
-                }
-            if (Numbers.TryGetValue(kind, out var numbers))
-                foreach (var (field, min, max, above) in numbers)
-                    if (p.OptionalFloat(e, field, $"{path}.{field}", min, max) is float n && above && n <= min)
-                        throw p.Error($"{path}.{field}", $"{n.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be above {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-            string? id = p.OptionalString(e, "id", path + ".id");
-            list.Add(new StageEntity { Kind = kind, Path = path, Id = id, Cell = at, Fields = e.Clone() });
+            var values = ReadFields(p, e, kind, path, required);
+            list.Add(new StageEntity { Kind = kind, Path = path, Id = values.GetValueOrDefault("id") as string, Cell = at, Fields = e.Clone(), Values = values });
             i++;
         }
         return list;
+    }
+
+    /// <summary>The fields a kind of placed thing reads, each a number or a text: its required ones, links, choices, numbers and its id.</summary>
+    public static IEnumerable<string> FieldsOf(string kind)
+    {
+        var names = new List<string> { "id" };
+        void Add(string f)
+        {
+            if (!names.Contains(f)) names.Add(f);
+        }
+        foreach (string f in ObjectKinds.GetValueOrDefault(kind) ?? []) Add(f);
+        foreach (var (f, _) in Links.GetValueOrDefault(kind) ?? []) Add(f);
+        foreach (var (f, _) in Choices.GetValueOrDefault(kind) ?? []) Add(f);
+        foreach (var (f, _, _, _) in Numbers.GetValueOrDefault(kind) ?? []) Add(f);
+        return names;
+    }
+
+    /// <summary>
+    /// The one reader of a placed thing's fields, for the loader, the checks and the build alike: a required field
+    /// that is absent or null, a number out of its range or a text outside its choices is refused here.
+    /// </summary>
+    private static Dictionary<string, object> ReadFields(Reader p, JsonElement e, string kind, string path, string[] required)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var numbers = Numbers.GetValueOrDefault(kind) ?? [];
+        var choices = Choices.GetValueOrDefault(kind) ?? [];
+        foreach (string field in FieldsOf(kind))
+        {
+            string at = $"{path}.{field}";
+            object? value;
+            int n = Array.FindIndex(numbers, x => x.Field == field);
+            if (n >= 0)
+            {
+                var (_, min, max, above) = numbers[n];
+                float? number = p.OptionalFloat(e, field, at, min, max);
+                if (number is float x && above && x <= min)
+                    throw p.Error(at, $"{x.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be above {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                value = number;
+            }
+            else
+            {
+                string? text = p.OptionalString(e, field, at);
+                int c = Array.FindIndex(choices, x => x.Field == field);
+                if (text is not null && c >= 0 && Array.IndexOf(choices[c].Values, text) < 0)
+                    throw p.Error(at, $"'{text}' is not one of {string.Join(", ", choices[c].Values)}");
+                // An id or a link that is empty names nothing.
+                if (text is "" && Array.IndexOf(required, field) >= 0) throw p.Error(at, "a non-empty text is required");
+                value = text;
+            }
+            if (value is not null) values[field] = value;
+            else if (Array.IndexOf(required, field) >= 0)
+                throw p.Error(at, e.TryGetProperty(field, out _) ? $"{A(kind)} needs '{field}', not null" : $"{A(kind)} needs '{field}'");
+        }
+        return values;
     }
 
     /// <summary>

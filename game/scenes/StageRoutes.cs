@@ -93,24 +93,23 @@ public sealed class StageRoutes
         foreach (var e in stage.Objects)
         {
             int i = Index(e.Cell.Col, e.Cell.Row);
-            string? Link(string field) => e.Fields.TryGetProperty(field, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
             switch (e.Kind)
             {
-                case "key" when Link("door") is { } door && bitOf.TryGetValue(door, out int bit):
+                case "key" when e.Text("door") is { } door && bitOf.TryGetValue(door, out int bit):
                     _opens[i] |= bit;
                     break;
                 case "cctv" when e.Id is not null:
                     bitOf[e.Id] = NextBit();
                     Beam(e, bitOf[e.Id]);
                     break;
-                case "hole" when Link("pair") is { } pair && holes.TryGetValue(pair, out int other):
+                case "hole" when e.Text("pair") is { } pair && holes.TryGetValue(pair, out int other):
                     _partner[i] = other;
                     _tunnels = true;
                     break;
             }
         }
         foreach (var e in stage.Objects)
-            if (e.Kind == "cctv_button" && e.Fields.TryGetProperty("cctv", out var cam) && cam.GetString() is { } id && bitOf.TryGetValue(id, out int bit))
+            if (e.Kind == "cctv_button" && e.Text("cctv") is { } id && bitOf.TryGetValue(id, out int bit))
                 _opens[Index(e.Cell.Col, e.Cell.Row)] |= bit;
     }
 
@@ -121,10 +120,8 @@ public sealed class StageRoutes
     private void Beam(StageEntity cctv, int bit)
     {
         if (bit == 0) return;
-        var f = cctv.Fields;
-        string facing = f.TryGetProperty("facing", out var fv) && fv.ValueKind == System.Text.Json.JsonValueKind.String ? fv.GetString()! : "right";
-        float length = f.TryGetProperty("length", out var lv) && lv.TryGetSingle(out float l) ? l : 0f;
-        float sweep = f.TryGetProperty("sweep", out var sv) && sv.TryGetSingle(out float sw) ? sw : 0f;
+        string facing = cctv.Text("facing") ?? "right";
+        float length = cctv.Number("length"), sweep = cctv.Number("sweep");
         // Directions in (column, row); "up" is towards the far end, row 0.
         float baseAngle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
         int rays = Math.Max(1, (int)MathF.Ceiling(sweep / 2f) + 1);

@@ -22,6 +22,14 @@ public sealed class StageUi
     public List<Text> TutorialTexts { get; } = new();
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The stage's hints (one text, one size for all its lines) and the caption rows of each line.</summary>
+    public Text? HintText { get; private set; }
+    public string[][] HintLineKeys { get; private set; } = [];
+
+    /// <summary>Each tutorial card's line saying its trick, and that line's caption row.</summary>
+    public List<Text> TutorialTrickTexts { get; } = new();
+    public static readonly string[] TutorialTrickRows = ["card_walk", "card_run"];
     public Image TitleImage { get; private set; } = null!;
 
     /// <summary>The settings prompt's accessibility rows and keys page.</summary>
@@ -59,19 +67,21 @@ public sealed class StageUi
         var ui = new StageUi { Canvas = canvas };
         ui.BuildHints(gm, stage, hud);
 
-        // Stage caption and the two corner buttons.
-        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -150), new Vector2(900, 140), "Stage", 84, Color.White);
+        // Stage caption and the two corner buttons, in one band as close to the top as the 48 px edge margin lets
+        // them: whatever the band covers is the far end of the view, where guards walk into sight.
+        gm.stageTxt = Ui.Text("StageText", hud, Top, new Vector2(0, -116), new Vector2(520, 120), "Stage", 80, Color.White);
         gm.stageTxt.outlineColor = CaptionOutline;
         ui.Captions["stageTxt"] = gm.stageTxt;
-        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(135, -150), new Vector2(150, 150), Color.White, gm.SettingPanelOn);
-        Ui.Icon("Icon", setting.transform, Ui.Gear, 96, Ui.Ink);
+        var setting = Ui.Button("SettingButton", hud, TopLeft, new Vector2(116, -116), new Vector2(136, 136), Color.White, gm.SettingPanelOn);
+        Ui.Icon("Icon", setting.transform, Ui.Gear, 88, Ui.Ink);
         gm.settingbutton = setting.gameObject;
-        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-165, -150), new Vector2(210, 150), Ui.Accent, gm.RVPanelOn);
-        Ui.Icon("Icon", rv.transform, Ui.Skip, 70, Color.White, new Vector2(0, 18));
-        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -40), new Vector2(200, 60), "Skip", 40, Color.White);
+        var rv = Ui.Button("SkipButton", hud, TopRight, new Vector2(-146, -116), new Vector2(196, 136), Ui.Accent, gm.RVPanelOn);
+        Ui.Icon("Icon", rv.transform, Ui.Skip, 64, Color.White, new Vector2(0, 16));
+        ui.Captions["rVText"] = Ui.Text("Label", rv.transform, Centre, new Vector2(0, -36), new Vector2(186, 56), "Skip", 38, Color.White);
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        BuildMomentPlate(gm, root);
         SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
@@ -143,19 +153,46 @@ public sealed class StageUi
             Captions[name] = t;
         }
 
+        // The hole's prompt takes the first hint line's spot while the player waits underground.
+        var prompt = Ui.Text("HolePrompt", hud, Top, new Vector2(0, -HintLineY(0)), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 12, Color.White);
+        prompt.outlineColor = CaptionOutline;
+        prompt.gameObject.SetActive(false);
+        gm.holePromptTxt = prompt;
+
         if (stage.Hints.Count == 0) return;
+        // One band under the stage caption and the corner buttons, far from the middle, where the player and
+        // what is about to meet it stand. One text, so every line takes the same size.
         var group = Ui.Fill("TutoHints", hud);
-        float y = 520;
-        for (int i = 0; i < stage.Hints.Count; i++)
-        {
-            string field = stage.Hints[i] + "Txt";
-            var t = Ui.Text(field, group, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(960, 100), "", i % 2 == 0 ? 64 : 52, Color.White);
-            t.outlineColor = CaptionOutline;
-            HintTexts[field] = t;
-            y -= i % 2 == 0 ? 90 : 130;
-        }
+        float h = HintLineHeight * stage.Hints.Count;
+        var text = Ui.Text("HintText", group, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h), "", HintSize, Color.White);
+        text.outlineColor = CaptionOutline;
+        HintText = text;
+        HintLineKeys = [.. stage.Hints.Select(line => line.ToArray())];
         group.gameObject.SetActive(false);
         gm.tutoObj = group.gameObject;
+    }
+
+    /// <summary>The hint band on the 1080×1920 reference: lines of this height from this far below the top, this wide, centred.</summary>
+    public const float HintBandTop = 196f, HintLineHeight = 120f, HintBandWidth = 960f;
+    public const int HintSize = 60;
+
+    /// <summary>How far below the top of the screen hint line <paramref name="i"/>'s centre sits.</summary>
+    public static float HintLineY(int i) => HintBandTop + HintLineHeight * (i + 0.5f);
+
+    /// <summary>
+    /// The caught or clear caption: a dark plate over the hint band, above the curtain, so it reads over any
+    /// floor, the black of a catch and the white of a clear.
+    /// </summary>
+    private static void BuildMomentPlate(GameManager gm, RectTransform root)
+    {
+        float h = HintLineHeight * StageFile.MaxHintLines;
+        var plate = Ui.Rect("MomentPlate", root, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h));
+        Ui.Image(plate, new Color(0.08f, 0.09f, 0.14f, 0.88f), Ui.Rounded);
+        var t = Ui.Text("MomentText", plate, Centre, Vector2.Zero, new Vector2(HintBandWidth - 60f, h - 40f), "", 110, Color.White);
+        t.outlineColor = CaptionOutline;
+        plate.gameObject.SetActive(false);
+        gm.momentPlate = plate.gameObject;
+        gm.momentTxt = t;
     }
 
     private void BuildStartPanel(GameManager gm, RectTransform root)
@@ -417,6 +454,7 @@ public sealed class StageUi
             var card = Ui.Rect("Card", p, Centre, new Vector2(0, 60), new Vector2(860, 1040));
             Ui.Image(card, Ui.Card, Ui.Rounded);
             TutorialTexts.Add(Ui.Text("Heading", card, Top, new Vector2(0, -120), new Vector2(780, 130), "", 84, Ui.Ink));
+            TutorialTrickTexts.Add(Ui.Text("Trick", card, Top, new Vector2(0, -250), new Vector2(780, 110), "", 58, Ui.Accent));
             if (i == 0)
             {
                 Ui.Icon("Pad", card, PadRing, 300, new Color(0.3f, 0.32f, 0.4f, 0.6f), new Vector2(0, 40));

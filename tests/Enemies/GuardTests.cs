@@ -28,6 +28,8 @@ public sealed class GuardSightTests
         { "in the cone, nothing between", true },
         { "behind a wall", false },
         { "behind a closed door", false },
+        // Guards make no trigger contacts among themselves, but a guard in the way still blocks the line of sight.
+        { "behind another guard", false },
         { "hidden in a bush", false },
         { "in a 12-unit cone but beyond the 10-unit line of sight", false },
     };
@@ -45,6 +47,7 @@ public sealed class GuardSightTests
                 ObjectPrefabs.Key(new Vector3(9f, 0f, 9f), "d");
             }),
             "in a 12-unit cone but beyond the 10-unit line of sight" => Watcher(distance: 10.6f, view: 12f),
+            "behind another guard" => Watcher(f => Guard(f, StageGuards.Stay, new Vector3(0f, 0f, -1.5f), 180f)),
             _ => Watcher(),
         };
         if (situation == "hidden in a bush") Move.isHide = true;

@@ -45,6 +45,13 @@ public sealed class GadgetStageFileTests
     [InlineData("""{ "kind": "cctv", "id": "c2", "facing": "up", "length": 0, "at": [1, 0] }""", "objects[4].length", "must be above 0")]
     [InlineData("""{ "kind": "cctv", "id": "c2", "facing": "up", "length": 2, "sweep": 200, "at": [1, 0] }""", "objects[4].sweep", "200 is outside 0..170")]
     [InlineData("""{ "kind": "bush", "size": 9, "at": [1, 0] }""", "objects[4].size", "9 is outside 0.5..4")]
+    // A required field set to null is as missing as one left out: the build could not make the thing.
+    [InlineData("""{ "kind": "branch", "radius": null, "at": [1, 0] }""", "objects[4].radius", "a branch needs 'radius', not null")]
+    [InlineData("""{ "kind": "alarm", "id": "a2", "radius": null, "at": [1, 0] }""", "objects[4].radius", "an alarm needs 'radius', not null")]
+    [InlineData("""{ "kind": "cctv", "id": "c2", "facing": "up", "length": null, "at": [1, 0] }""", "objects[4].length", "a cctv needs 'length', not null")]
+    [InlineData("""{ "kind": "cctv", "id": "c2", "facing": null, "length": 2, "at": [1, 0] }""", "objects[4].facing", "a cctv needs 'facing', not null")]
+    [InlineData("""{ "kind": "cctv", "id": null, "facing": "up", "length": 2, "at": [1, 0] }""", "objects[4].id", "a cctv needs 'id', not null")]
+    [InlineData("""{ "kind": "alarm_button", "alarm": null, "at": [1, 0] }""", "objects[4].alarm", "an alarm_button needs 'alarm', not null")]
     [InlineData("""{ "kind": "speed_pad", "at": [3, 2] }""", "objects[4].at", "cell [3, 2] is not floor")]
     [InlineData("""{ "kind": "bush", "at": [4, 0] }""", "objects[4].at", "outside the grid")]
     [InlineData("""{ "kind": "bush", "at": [1, 2] }""", "objects[2].at", "could stand in the bush at [1, 2] and this hole at once")]

@@ -20,8 +20,11 @@ public sealed class ReplayChainTests
     public void AllReplaysPlayedInOneRunEachReachTheirGoal()
     {
         var stages = GameBuild.LoadStages(Path.Combine(GameBuildTests.ContentDir, "stages"));
+        // A fresh launch: the publisher layer holds nothing from another test's world (a loaded interstitial).
+        Brisvale.BrisvaleRuntime.Reset();
         var host = GameBuildTests.Game();
-        var target = new HeadlessScriptTarget(host);
+        // As the headless host plays a script: an ad that comes up holds the script's clock until it closes.
+        var target = new HeadlessScriptTarget(host, holdUnderAds: true);
         for (int index = 0; index < stages.Count; index++)
         {
             var (file, stage, problem) = stages[index];

@@ -75,6 +75,20 @@ public sealed class LaunchRehearsalTests
         }
     }
 
+    /// <summary>The rehearsal's world has no content: what the SDK read there (the cross-promotion list) must not stay cached.</summary>
+    [Fact]
+    public void TheStartScreenAfterARehearsalHasItsCrossPromotionButton()
+    {
+        Brisvale.BrisvaleRuntime.Reset();
+        var host = GameBuildTests.Game(startStage: Stage);
+        LaunchRehearsal.Run(host.World, Stage)!.Dispose();
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == Stage + 2, "the stage opens", 600);
+        host.Frames(5);
+        Assert.NotEmpty(GameObject.FindObjectsOfType<Brisvale.CPButton>());
+        var log = (MemoryLogSink)host.World.Log;
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("No CP video", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMutedThreadEmitsNothingWhileOthersStillDo()
     {

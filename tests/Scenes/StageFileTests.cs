@@ -35,7 +35,11 @@ public sealed class StageFileTests
     [InlineData("""{ "grid": [ "S.x" ] }""", "grid[0]")]
     [InlineData("""{ "grid": [ "S." ], "skin": 0 }""", "skin")]
     [InlineData("""{ "grid": [ "S." ], "tutorial": "one" }""", "tutorial")]
-    [InlineData("""{ "grid": [ "S." ], "hints": ["shout"] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": ["Shout!"] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [3] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [[]] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [["hint_run", "hint_walk", "hint_run", "hint_walk"]] }""", "hints[0][3]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": ["hint_run", "hint_walk", "hint_stop"] }""", "hints[2]")]
     [InlineData("""{ "grid": [ "S." ], "camera": "spin" }""", "camera")]
     [InlineData("""{ "grid": [ "S." ], "colour": 1 }""", "colour")]
     [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "piano", "at": [1, 0] } ] }""", "objects[0].kind")]
@@ -63,6 +67,33 @@ public sealed class StageFileTests
         Assert.Equal("bad.json", e.File);
         Assert.Equal(entity, e.Entity);
         Assert.StartsWith($"bad.json: {entity}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A crowd the loader took used to run at a frame a second; the caps name the file and the section.</summary>
+    [Theory]
+    [InlineData("guards", 101, "101 guards are more than a stage may hold (100)")]
+    [InlineData("objects", 401, "401 objects are more than a stage may hold (400)")]
+    [InlineData("grid", 129, "129x1 cells is larger than a stage may be (128x128)")]
+    public void ACrowdedStageIsRefusedNamingTheFile(string section, int count, string problem)
+    {
+        string row = "S" + new string('.', 128);
+        string json = section switch
+        {
+            "grid" => $$"""{ "grid": [ "{{row}}" ] }""",
+            _ => $$"""{ "grid": [ "{{row[..128]}}" ], "{{section}}": [ {{string.Join(", ", Enumerable.Range(1, count).Select(i =>
+                section == "guards" ? $$"""{ "kind": "stay", "at": [{{1 + i % 127}}, 0] }""" : $$"""{ "kind": "speed_pad", "at": [{{1 + i % 127}}, 0] }"""))}} ] }""",
+        };
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "crowd.json"));
+        Assert.StartsWith($"crowd.json: {section}: {problem}", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HintsNameCaptionRowsAndTheFirstHintNamesStillServe()
+    {
+        var s = StageFile.Parse("""{ "grid": [ "S." ], "hints": ["pushAndMove", ["hint_laser", "butSlow"]] }""", "h.json");
+        Assert.Equal(2, s.Hints.Count);
+        Assert.Equal(["tuto_push_move"], s.Hints[0]);
+        Assert.Equal(["hint_laser", "tuto_but_slow"], s.Hints[1]);
     }
 
     [Fact]

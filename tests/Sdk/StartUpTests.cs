@@ -37,6 +37,9 @@ public sealed class StartUpTests
         Assert.Equal(InitializationStatus.Initializing, BrisVale.initializationStatus);
         BrisVale.Initialize();
         Assert.Contains("[BRISVALE][WARN] Brisvale is already initialized or initializing!", f.Lines(LogLevel.Warning));
+        // The mediation SDK's answer reaches the main thread through the dispatcher the manual start made.
+        f.Until(() => BrisVale.isInitialized, "the manual start finishes");
+        Assert.DoesNotContain(f.Lines(LogLevel.Error), l => l.Contains("dispatcher", StringComparison.Ordinal));
     }
 
     [Fact]
