@@ -119,7 +119,7 @@ public static class AuthoringCommands
         }
         if (!r.Ok) stderr.WriteLine($"{file}: {r.Problem}");
         else if (r.Status == "checked") stderr.WriteLine($"{file}: the replay passes");
-        if (r.Ok && !(r.Unseen <= 0f))
+        if (r.Unseen > 0f)
             foreach (var line in r.UnseenBy.Where(l => o.SightDetail || l.Length == 0 || !char.IsDigit(l[0])))
                 stderr.WriteLine($"{file}: unseen: {line}");
         return r;

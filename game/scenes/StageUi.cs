@@ -153,8 +153,9 @@ public sealed class StageUi
             Captions[name] = t;
         }
 
-        // The hole's prompt takes the first hint line's spot while the player waits underground.
-        var prompt = Ui.Text("HolePrompt", hud, Top, new Vector2(0, -HintLineY(0)), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 12, Color.White);
+        // The hole's prompt sits low, above the audio-ad logo's corner: at the top it covered what waits by the
+        // partner hole, the very thing the player should look at before coming up.
+        var prompt = Ui.Text("HolePrompt", hud, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 12, Color.White);
         prompt.outlineColor = CaptionOutline;
         prompt.gameObject.SetActive(false);
         gm.holePromptTxt = prompt;
