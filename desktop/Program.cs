@@ -42,9 +42,12 @@ internal static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
+        // Setting the console up (its encoding, the terminal) takes milliseconds the window's opening need not wait
+        // for: a worker does it meanwhile, and the writers reach the console only when first written to.
+        _ = Task.Run(() => (Console.Out, Console.Error));
         try
         {
-            int code = GameHost.Run(options, new TolerantWriter(Console.Out), new TolerantWriter(Console.Error));
+            int code = GameHost.Run(options, new TolerantWriter(() => Console.Out), new TolerantWriter(() => Console.Error));
             return signalled is int s && code is ExitCode.Ok or ExitCode.RunFailed ? s : code;
         }
         catch (Exception e)
@@ -63,8 +66,14 @@ internal static class Program
 }
 
 /// <summary>A console writer whose failures (a full disk behind a redirect) lose the text, not the run.</summary>
-internal sealed class TolerantWriter(TextWriter inner) : TextWriter
+internal sealed class TolerantWriter(Func<TextWriter> open) : TextWriter
 {
+    private readonly Lazy<TextWriter> _inner = new(open);
+
+    public TolerantWriter(TextWriter inner) : this(() => inner) { }
+
+    private TextWriter inner => _inner.Value;
+
     public override System.Text.Encoding Encoding => inner.Encoding;
 
     public override void Write(char value) => Try(() => inner.Write(value));

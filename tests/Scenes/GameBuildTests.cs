@@ -16,6 +16,8 @@ public sealed class GameBuildTests
         Brisvale.BrisvaleRuntime.Reset();
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
+        // A new launch: no ad format an earlier test's world created (with an ad loaded) carries over.
+        Brisvale.AdsManager.Reset();
         services ??= DeviceServices.InMemory();
         services.Text = new ContentTextResources(ContentDir, null);
         host.World.Services = services;
