@@ -18,7 +18,7 @@ internal sealed partial class SceneRenderer
     private const float GhostSideAlpha = 0.3f, GhostTopAlpha = 0.42f, GhostRimAlpha = 0.85f, GhostRimWidth = 0.05f;
     private static readonly Color SilhouetteColour = new(1f, 1f, 1f, 0.5f);
 
-    private SeeThrough? _see;
+    private SeeThrough? _see, _seeBoxesOf;
     private int _seeVersion = int.MinValue;
     private readonly Vector4[] _cutBoxes = new Vector4[LitShader.MaxCut];
     private int _cutCount;
@@ -33,8 +33,10 @@ internal sealed partial class SceneRenderer
             _cutCount = 0;
             return;
         }
-        if (_see.version == _seeVersion) return;
+        // A restart brings a fresh decider whose count starts again: the boxes belong to one decider and one count.
+        if (_see.version == _seeVersion && ReferenceEquals(_see, _seeBoxesOf)) return;
         _seeVersion = _see.version;
+        _seeBoxesOf = _see;
         _cutCount = 0;
         var cells = _see.cells;
         int cols = _see.columns;
