@@ -6,8 +6,9 @@ namespace Hushwick.Desktop.Rendering;
 /// <summary>
 /// The one surface shader: Lambert from a single directional light plus the scene's ambient colour,
 /// emission added on top, an optional white rim (the player's head) and a flat mode for unlit
-/// materials. Wall cells listed as cut boxes lose everything above the floor (they are drawn apart, see-through).
-/// Uniform writes are skipped when the value has not changed since the last draw.
+/// materials. The cutting variant, used only for the merged walls, leaves out everything above the floor inside the
+/// cut boxes (see-through cells, drawn apart); the plain one never discards, so every other draw keeps the early depth
+/// test. Uniform writes are skipped when the value has not changed since the last draw.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -44,7 +45,25 @@ internal sealed class LitShader : IDisposable
     /// <summary>Most cut boxes one draw takes.</summary>
     public const int MaxCut = 48;
 
-    public static string FragmentSource => FragmentTemplate.Replace("MAX_CUT", MaxCut.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string FragmentSource(bool cuts) => cuts
+        ? FragmentTemplate.Replace("//CUT", CutSource).Replace("MAX_CUT", MaxCut.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        : FragmentTemplate.Replace("//CUT", "");
+
+    private const string CutSource = """
+        uniform vec4 cutBoxes[MAX_CUT];
+        uniform int cutCount;
+        void cut()
+        {
+            // Cut boxes are x and z ranges in world space, a hair wider than their cells so their own faces go too.
+            if (fragPosition.y > 0.002)
+                for (int i = 0; i < cutCount; i++)
+                {
+                    vec4 b = cutBoxes[i];
+                    if (fragPosition.x > b.x && fragPosition.x < b.z && fragPosition.z > b.y && fragPosition.z < b.w) discard;
+                }
+        }
+        #define CUT 1
+        """;
 
     private const string FragmentTemplate = """
         #version 330
@@ -61,18 +80,13 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform float lit;
         uniform float rim;
-        uniform vec4 cutBoxes[MAX_CUT];
-        uniform int cutCount;
         out vec4 finalColor;
+        //CUT
         void main()
         {
-            // Cut boxes are x and z ranges in world space, a hair wider than their cells so their own faces go too.
-            if (fragPosition.y > 0.002)
-                for (int i = 0; i < cutCount; i++)
-                {
-                    vec4 b = cutBoxes[i];
-                    if (fragPosition.x > b.x && fragPosition.x < b.z && fragPosition.z > b.y && fragPosition.z < b.w) discard;
-                }
+        #ifdef CUT
+            cut();
+        #endif
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
@@ -89,9 +103,9 @@ internal sealed class LitShader : IDisposable
     private float _lastLit = float.NaN, _lastRim = float.NaN;
     private int _lastCut = -1;
 
-    public LitShader()
+    public LitShader(bool cuts = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(cuts));
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");

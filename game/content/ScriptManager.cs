@@ -60,6 +60,16 @@ public partial class ScriptManager : Behaviour
     public Text? butSlowTxt;
     public Text? runisFastTxt;
     public Text? butMakeNoiseTxt;
+    /// <summary>
+    /// The stage's in-play hints: one text, so that every line takes the same size, and the caption-table
+    /// row keys of each of its lines, shown side by side.
+    /// </summary>
+    public Text? hintTxt;
+    public string[][] hintLineKeys = [];
+
+    /// <summary>Each tutorial card's line saying its trick, and its row key.</summary>
+    public Text[] tutorialTrickTxt = [];
+    public string[] tutorialTrickKeys = [];
     public Sprite[] titleSprite = new Sprite[5];
     public Font[] fonts = new Font[4];
     public int[] SkinGetStage = [.. DefaultSkinGetStage];
@@ -110,6 +120,12 @@ public partial class ScriptManager : Behaviour
 
         WriteAll(tutorialTxt, 17, lang, font, nameof(tutorialTxt));
         WriteAll(tutorialCloseTxt, 18, lang, font, nameof(tutorialCloseTxt));
+        for (int i = 0; i < tutorialTrickTxt.Length && i < tutorialTrickKeys.Length; i++)
+            if (CaptionByKey(tutorialTrickKeys[i], lang.column) is { } trick)
+            {
+                tutorialTrickTxt[i].text = trick;
+                tutorialTrickTxt[i].font = font;
+            }
         Write(skinOnTxt, 43, lang, font, nameof(skinOnTxt));
 
         Write(stopTxt, 19, lang, font, nameof(stopTxt));
@@ -152,6 +168,20 @@ public partial class ScriptManager : Behaviour
         Write(noThanksTxt, 16, lang, font, nameof(noThanksTxt));
     }
 
+    /// <summary>
+    /// Rewrites the settings prompt's own captions in the language now chosen, while it is open: the rest of the
+    /// scene keeps the language it opened with until the next stage opens.
+    /// </summary>
+    public void RebindSettings()
+    {
+        var lang = Current;
+        var font = fonts[lang.font];
+        Write(pauseTxt, 4, lang, font, nameof(pauseTxt));
+        Write(settingTxt, 5, lang, font, nameof(settingTxt));
+        Write(soundTxt, 6, lang, font, nameof(soundTxt));
+        Write(hapticTxt, 7, lang, font, nameof(hapticTxt));
+    }
+
     /// <summary>Gives the stage caption its font and returns the word shown before the stage number.</summary>
     public string StageStr()
     {
@@ -172,7 +202,48 @@ public partial class ScriptManager : Behaviour
         if (butSlowTxt is not null) Write(butSlowTxt, 38, lang, font, nameof(butSlowTxt));
         if (runisFastTxt is not null) Write(runisFastTxt, 39, lang, font, nameof(runisFastTxt));
         if (butMakeNoiseTxt is not null) Write(butMakeNoiseTxt, 40, lang, font, nameof(butMakeNoiseTxt));
+
+        if (hintTxt is null) return;
+        string text = "";
+        for (int i = 0; i < hintLineKeys.Length; i++)
+        {
+            var keys = hintLineKeys[i];
+            string line = "";
+            for (int k = 0; k < keys.Length; k++)
+                if (CaptionByKey(keys[k], lang.column) is { Length: > 0 } part) line = line.Length == 0 ? part : line + " " + part;
+            if (line.Length > 0) text = text.Length == 0 ? line : text + "\n" + line;
+        }
+        // Hints whose rows are all missing stay out of sight rather than show nothing.
+        hintTxt.text = text;
+        hintTxt.font = font;
+        hintTxt.gameObject.SetActive(text.Length > 0);
     }
+
+    /// <summary>The caption of the row keyed <paramref name="rowKey"/> in the device language, with that language's font; null when the table lacks it.</summary>
+    public string? Localised(string rowKey, out Font font)
+    {
+        var lang = Current;
+        font = fonts[lang.font];
+        return CaptionByKey(rowKey, lang.column);
+    }
+
+    /// <summary>The text of the table row whose first column is <paramref name="rowKey"/>; null, with one error per key, when there is none.</summary>
+    public string? CaptionByKey(string rowKey, string column)
+    {
+        var table = DataManager.instance!.Script;
+        for (int i = 0; i < table.Count; i++)
+        {
+            if (!table[i].TryGetValue("Key", out var key) || !rowKey.Equals(key as string, StringComparison.Ordinal)) continue;
+            if (table[i].TryGetValue(column, out var value)) return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+            break;
+        }
+        _reportedKeys ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_reportedKeys.Add(rowKey + "/" + column))
+            Log.Error($"{TableName} has no row '{rowKey}' with a column \"{column}\"; its caption is left out");
+        return null;
+    }
+
+    private HashSet<string>? _reportedKeys;
 
     private void WriteAll(Text[] texts, int row, CaptionLanguage lang, Font font, string field)
     {

@@ -29,6 +29,7 @@ public class EdgeMarkers : Behaviour
     private static readonly Sprite Pointer = Sprite.CreateShape(SpriteShape.Arrow, 128, 128, "edge_arrow");
 
     private readonly List<EnemyController> _guards = new();
+    private readonly List<FanCollider[]> _fans = new();
     private readonly List<(RectTransform Marker, Image Arrow)> _slots = new();
     private readonly Dictionary<EnemyController, int> _shown = new();
 
@@ -42,6 +43,7 @@ public class EdgeMarkers : Behaviour
     protected override void Start()
     {
         _guards.AddRange(GameObject.FindObjectsOfType<EnemyController>(includeInactive: true));
+        foreach (var g in _guards) _fans.Add(g.GetComponentsInChildren<FanCollider>(includeInactive: true));
         for (int i = 0; i < _guards.Count; i++)
         {
             var m = Ui.Rect("EdgeMarker" + i, transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));
@@ -74,14 +76,15 @@ public class EdgeMarkers : Behaviour
             var centreS = cam.WorldToScreenPoint(p3);
             var centre = new Vector2(centreS.X, centreS.Y);
             centre = Vector2.Clamp(centre, lo + Vector2.One, hi - Vector2.One);
-            foreach (var g in _guards)
+            for (int gi = 0; gi < _guards.Count; gi++)
             {
+                var g = _guards[gi];
                 if (used >= _slots.Count) break;
                 if (!EngineObject.Live(g) || !g.gameObject.activeInHierarchy) continue;
                 var body = g.transform.position + new Vector3(0f, 0.8f, 0f);
                 var v = cam.WorldToViewportPoint(body);
                 bool onScreen = v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
-                if (onScreen || Distance(g, p) > Range) continue;
+                if (onScreen || Distance(g, _fans[gi], p) > Range) continue;
                 var vs = cam.ViewportToScreenPoint(v);
                 var at = new Vector2(vs.X, vs.Y);
                 if (v.Z <= 0) at = 2 * centre - at;   // behind the camera: the projection mirrors
@@ -109,12 +112,13 @@ public class EdgeMarkers : Behaviour
     };
 
     /// <summary>Distance from the player to the guard's body or, if nearer, to its cone as authored.</summary>
-    private static float Distance(EnemyController g, Vector2 p)
+    private static float Distance(EnemyController g, FanCollider[] fans, Vector2 p)
     {
         var b = g.transform.position;
         float best = Vector2.Distance(p, new Vector2(b.X, b.Z));
-        foreach (var fan in g.GetComponentsInChildren<FanCollider>())
+        foreach (var fan in fans)
         {
+            if (!EngineObject.Live(fan)) continue;
             if (!fan.enabled || !fan.gameObject.activeInHierarchy) continue;
             var apex = fan.transform.TransformPoint(fan.center);
             var fwd = fan.transform.forward;

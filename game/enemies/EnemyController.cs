@@ -40,6 +40,9 @@ public abstract partial class EnemyController : Behaviour
     public bool isWatchingPlayer;
     public _state stateIndex;
 
+    /// <summary>Whether the "!" now up was raised by sight (else by noise): what a catch's caption says.</summary>
+    public bool alertedBySight;
+
     protected const string AnimationParameter = "animation";
 
     /// <summary>How big a mark pops up, and how long the pop and the fade take.</summary>
@@ -59,7 +62,7 @@ public abstract partial class EnemyController : Behaviour
         HearFloatTimer = HearFloattemp;
         if (stateIndex != _state.GotoPos)
         {
-            SurprisedEffectShow();
+            Alert(bySight: true);
             stateIndex = _state.GotoPos;
         }
     }
@@ -84,7 +87,7 @@ public abstract partial class EnemyController : Behaviour
             if (!isWatchingPlayer) goalPos = soundObj.transform.position;
             return;
         }
-        SurprisedEffectShow();
+        Alert(bySight: false);
         goalPos = soundObj.transform.position;
         _navMesh.SetDestination(goalPos);
         stateIndex = _state.GotoPos;
@@ -128,6 +131,13 @@ public abstract partial class EnemyController : Behaviour
         SurprisedEffect.SetActive(true);
         t.DOScale(MarkScale, MarkSeconds).SetEase(Ease.OutBack);
         Device.Haptics.MediumImpact();
+    }
+
+    /// <summary>Raises the "!" and notes what raised it; a mark already up keeps its cause.</summary>
+    protected void Alert(bool bySight)
+    {
+        if (!SurprisedEffect.activeSelf) alertedBySight = bySight;
+        SurprisedEffectShow();
     }
 
     public void QuestionEffectOff()

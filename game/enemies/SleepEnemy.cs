@@ -42,7 +42,7 @@ public class SleepEnemy : EnemyController
         if (HearFloatTimer >= HearFloattemp)
         {
             if (SurprisedEffect.activeSelf) return;
-            SurprisedEffectShow();
+            Alert(bySight: false);
             sleepEffect.SetActive(false);
             stateIndex = _state.WakeUp;
             return;

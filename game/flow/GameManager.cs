@@ -191,10 +191,12 @@ public partial class GameManager : Behaviour
         settingbutton.rectTransform!.DOAnchorPos(ori_ui_pos[0], 1f).SetEase(Ease.OutBack);
         rvbutton.rectTransform!.DOAnchorPos(ori_ui_pos[1], 1f).SetEase(Ease.OutBack);
 
+        bool card = false;
         if (isTuto)
         {
             tutoPanelOn(tutoIndex);
             isTuto = false;
+            card = true;
         }
         else if (isSkin)
         {
@@ -203,15 +205,13 @@ public partial class GameManager : Behaviour
             {
                 SkinPanelOn(skinIndex);
                 isSkin = false;
+                card = true;
             }
         }
         else Time.timeScale = 1f;
 
-        if (Live(tutoObj))
-        {
-            tutoObj!.SetActive(true);
-            ScriptManager.instance!.tutoTextChange();
-        }
+        // Hints under a card's dimmed backdrop would go unread: they come up once it has closed.
+        ShowHints(card);
     }
 
     private void HideStartPanel() => startPanel.SetActive(false);
@@ -323,7 +323,7 @@ public partial class GameManager : Behaviour
         });
     }
 
-    /// <summary>Shrinks the panel away and hides it with its parent; play resumes at once.</summary>
+    /// <summary>Shrinks the panel away and hides it with its parent; play resumes at once, the waiting hints once it is gone.</summary>
     private void CloseIndexedPanel(GameObject panel)
     {
         PlaySound(20);
@@ -333,6 +333,7 @@ public partial class GameManager : Behaviour
             panel.SetActive(false);
             t.parent!.gameObject.SetActive(false);
             CoverStartScreen(panel, false);
+            CardClosed();
         });
         Time.timeScale = 1f;
     }

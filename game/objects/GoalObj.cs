@@ -46,6 +46,7 @@ public partial class GoalObj : Behaviour
         _mesh.material.DOFade(0f, DoorSeconds);
         transparentDoor.transform.DOScale(DoorSwell, DoorSeconds).SetEase(Ease.OutBack).OnComplete(() => transparentDoor.SetActive(false));
         GameManager.instace!.EnemyDestroy();
+        GameManager.instace.ClearCaption();
         _camera.chaseObj = gameObject;
         _camera.Goal();
         _player.Goal(gameObject);

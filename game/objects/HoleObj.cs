@@ -130,6 +130,7 @@ public partial class HoleObj : Behaviour
         _opp._dooropen_sprite.transform.eulerAngles = PromptFacing;
         _opp._doorclose_sprite.transform.eulerAngles = PromptFacing;
         _opp.isSpriteOn = true;
+        GameManager.instace?.HolePrompt(true);
         _opp.StartCoroutine(_opp.ChangeSpriteCor());
     }
 
@@ -164,6 +165,7 @@ public partial class HoleObj : Behaviour
         _doorclose_sprite.SetActive(false);
         isInHole = false;
         isSpriteOn = false;
+        GameManager.instace?.HolePrompt(false);
 
         _player.isRun = false;
         _player._ani.SetInteger(AnimationParameter, 5);

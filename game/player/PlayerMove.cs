@@ -296,6 +296,7 @@ public partial class PlayerMove : Behaviour
         float yaw = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
         transform.DORotate(new Vector3(0f, yaw, 0f), 0.2f);
 
+        GameManager.instace!.CaughtCaption(_enemy);
         var curtain = GameManager.instace!.startPanel;
         var image = curtain.GetComponent<Image>()!;
         image.color = Color.Clear;

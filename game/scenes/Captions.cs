@@ -70,6 +70,10 @@ public static class Captions
         sm.butSlowTxt = h.GetValueOrDefault("butSlowTxt");
         sm.runisFastTxt = h.GetValueOrDefault("runisFastTxt");
         sm.butMakeNoiseTxt = h.GetValueOrDefault("butMakeNoiseTxt");
+        sm.hintTxt = ui.HintText;
+        sm.hintLineKeys = ui.HintLineKeys;
+        sm.tutorialTrickTxt = [.. ui.TutorialTrickTexts];
+        sm.tutorialTrickKeys = StageUi.TutorialTrickRows;
         sm.titleSprite = TitleSprites;
         sm.fonts = Fonts;
         sm.SkinGetStage = content.SkinGetStage;

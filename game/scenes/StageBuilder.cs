@@ -24,6 +24,7 @@ public static class StageBuilder
         if (stage.Skin is int s) gmGo.AddComponent<SkinManager>().skin_index = s;
 
         var map = BuildMap(stage, content);
+        AdBillboard.Place(stage, map.transform);
         BuildLight();
         var player = PlayerPrefab.Build(content);
         var cam = BuildCamera(stage, player);

@@ -51,7 +51,13 @@ public sealed class StageFile
     public const char EmptyChar = ' ';
     public const char StartChar = 'S';
 
+    /// <summary>The first hint names, before hints named caption rows; each stands for its row of the caption table.</summary>
     public static readonly string[] HintNames = ["pushAndMove", "swipeScreen", "walkisquiet", "butSlow", "runisFast", "butMakeNoise"];
+    public static readonly string[] HintNameRows = ["tuto_push_move", "tuto_swipe", "tuto_walk_quiet", "tuto_but_slow", "tuto_run_fast", "tuto_but_noise"];
+
+    /// <summary>How many lines of hints a stage may show: they share one band under the stage caption.</summary>
+    public const int MaxHintLines = 2;
+    public const int MaxHintParts = 3;
     public static readonly string[] CameraMoves = ["none", "ctr", "ctr2"];
 
     public required string FileName { get; init; }
@@ -62,7 +68,8 @@ public sealed class StageFile
     public (int Col, int Row) Start { get; init; }
     public int? Tutorial { get; init; }
     public int? Skin { get; init; }
-    public IReadOnlyList<string> Hints { get; init; } = [];
+    /// <summary>The in-play hint lines, each the caption-table row keys shown side by side on it.</summary>
+    public IReadOnlyList<IReadOnlyList<string>> Hints { get; init; } = [];
     public string CameraMove { get; init; } = "none";
     public IReadOnlyList<StageEntity> Guards { get; init; } = [];
     public IReadOnlyList<StageEntity> Objects { get; init; } = [];
@@ -210,16 +217,28 @@ public sealed class StageFile
             int? skin = p.OptionalInt(root, "skin", "skin", int.MinValue, int.MaxValue);
             if (skin is < 1 || skin >= GameContent.Skins.Length)
                 throw p.Error("skin", $"there is no skin {skin} to give (the skins are 1..{GameContent.Skins.Length - 1}; skin 0 is free)");
-            var hints = new List<string>();
+            var hints = new List<IReadOnlyList<string>>();
             if (root.TryGetProperty("hints", out var h))
             {
-                if (h.ValueKind != JsonValueKind.Array) throw p.Error("hints", "must be a list of hint names");
+                if (h.ValueKind != JsonValueKind.Array) throw p.Error("hints", "must be a list of hint lines");
                 int i = 0;
                 foreach (var e in h.EnumerateArray())
                 {
-                    string name = p.Text(e, $"hints[{i}]");
-                    if (Array.IndexOf(HintNames, name) < 0) throw p.Error($"hints[{i}]", $"unknown hint '{name}' (known: {string.Join(", ", HintNames)})");
-                    hints.Add(name);
+                    if (i == MaxHintLines) throw p.Error($"hints[{i}]", $"at most {MaxHintLines} hint lines fit under the stage caption; join parts on one line as [\"a\", \"b\"]");
+                    var line = new List<string>();
+                    if (e.ValueKind == JsonValueKind.Array)
+                    {
+                        int k = 0;
+                        foreach (var part in e.EnumerateArray())
+                        {
+                            if (k == MaxHintParts) throw p.Error($"hints[{i}][{k}]", $"at most {MaxHintParts} parts on one line");
+                            line.Add(HintRow(p, part, $"hints[{i}][{k}]"));
+                            k++;
+                        }
+                        if (k == 0) throw p.Error($"hints[{i}]", "an empty line");
+                    }
+                    else line.Add(HintRow(p, e, $"hints[{i}]"));
+                    hints.Add(line);
                     i++;
                 }
             }
@@ -316,6 +335,28 @@ public sealed class StageFile
                     throw p.Error(e.Path + ".at", $"the player could stand in the bush at [{bush.Cell.Col}, {bush.Cell.Row}] and this hole at once; keep holes clear of bushes");
             }
         }
+    }
+
+    /// <summary>
+    /// A hint part: one of the first hint names, or the key of a caption-table row (lower case, digits and
+    /// underscores). Whether the table has the row is for the stage check and the binder to say.
+    /// </summary>
+    private static string HintRow(Reader p, JsonElement e, string field)
+    {
+        string name = p.Text(e, field);
+        int old = Array.IndexOf(HintNames, name);
+        if (old >= 0) return HintNameRows[old];
+        if (!IsRowKey(name))
+            throw p.Error(field, $"'{name}' is neither a hint ({string.Join(", ", HintNames)}) nor a caption row key such as hint_hide");
+        return name;
+    }
+
+    public static bool IsRowKey(string s)
+    {
+        if (s.Length is 0 or > 40 || s[0] is < 'a' or > 'z') return false;
+        foreach (char c in s)
+            if (c is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')) return false;
+        return true;
     }
 
     private static readonly string[] TopLevel = ["title", "grid", "tutorial", "skin", "hints", "camera", "guards", "objects", "replay"];

@@ -22,6 +22,14 @@ public sealed class StageUi
     public List<Text> TutorialTexts { get; } = new();
     public List<Text> TutorialCloseTexts { get; } = new();
     public Dictionary<string, Text> HintTexts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The stage's hints (one text, one size for all its lines) and the caption rows of each line.</summary>
+    public Text? HintText { get; private set; }
+    public string[][] HintLineKeys { get; private set; } = [];
+
+    /// <summary>Each tutorial card's line saying its trick, and that line's caption row.</summary>
+    public List<Text> TutorialTrickTexts { get; } = new();
+    public static readonly string[] TutorialTrickRows = ["card_walk", "card_run"];
     public Image TitleImage { get; private set; } = null!;
 
     /// <summary>The settings prompt's accessibility rows and keys page.</summary>
@@ -73,6 +81,7 @@ public sealed class StageUi
         gm.rvbutton = rv.gameObject;
 
         ui.BuildStartPanel(gm, root);
+        BuildMomentPlate(gm, root);
         SdkUi.Build(hud, (RectTransform)gm.startPanel.transform);
         ui.BuildSkinGrid(gm, content, root);
         ui.BuildPrompts(gm, root);
@@ -144,19 +153,47 @@ public sealed class StageUi
             Captions[name] = t;
         }
 
+        // The hole's prompt sits low, above the audio-ad logo's corner: at the top it covered what waits by the
+        // partner hole, the very thing the player should look at before coming up.
+        var prompt = Ui.Text("HolePrompt", hud, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(HintBandWidth, HintLineHeight), "Tap to come up", HintSize + 12, Color.White);
+        prompt.outlineColor = CaptionOutline;
+        prompt.gameObject.SetActive(false);
+        gm.holePromptTxt = prompt;
+
         if (stage.Hints.Count == 0) return;
+        // One band under the stage caption and the corner buttons, far from the middle, where the player and
+        // what is about to meet it stand. One text, so every line takes the same size.
         var group = Ui.Fill("TutoHints", hud);
-        float y = 520;
-        for (int i = 0; i < stage.Hints.Count; i++)
-        {
-            string field = stage.Hints[i] + "Txt";
-            var t = Ui.Text(field, group, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(960, 100), "", i % 2 == 0 ? 64 : 52, Color.White);
-            t.outlineColor = CaptionOutline;
-            HintTexts[field] = t;
-            y -= i % 2 == 0 ? 90 : 130;
-        }
+        float h = HintLineHeight * stage.Hints.Count;
+        var text = Ui.Text("HintText", group, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h), "", HintSize, Color.White);
+        text.outlineColor = CaptionOutline;
+        HintText = text;
+        HintLineKeys = [.. stage.Hints.Select(line => line.ToArray())];
         group.gameObject.SetActive(false);
         gm.tutoObj = group.gameObject;
+    }
+
+    /// <summary>The hint band on the 1080×1920 reference: lines of this height from this far below the top, this wide, centred.</summary>
+    public const float HintBandTop = 196f, HintLineHeight = 120f, HintBandWidth = 960f;
+    public const int HintSize = 60;
+
+    /// <summary>How far below the top of the screen hint line <paramref name="i"/>'s centre sits.</summary>
+    public static float HintLineY(int i) => HintBandTop + HintLineHeight * (i + 0.5f);
+
+    /// <summary>
+    /// The caught or clear caption: a dark plate over the hint band, above the curtain, so it reads over any
+    /// floor, the black of a catch and the white of a clear.
+    /// </summary>
+    private static void BuildMomentPlate(GameManager gm, RectTransform root)
+    {
+        float h = HintLineHeight * StageFile.MaxHintLines;
+        var plate = Ui.Rect("MomentPlate", root, Top, new Vector2(0, -(HintBandTop + h / 2f)), new Vector2(HintBandWidth, h));
+        Ui.Image(plate, new Color(0.08f, 0.09f, 0.14f, 0.88f), Ui.Rounded);
+        var t = Ui.Text("MomentText", plate, Centre, Vector2.Zero, new Vector2(HintBandWidth - 60f, h - 40f), "", 110, Color.White);
+        t.outlineColor = CaptionOutline;
+        plate.gameObject.SetActive(false);
+        gm.momentPlate = plate.gameObject;
+        gm.momentTxt = t;
     }
 
     private void BuildStartPanel(GameManager gm, RectTransform root)
@@ -266,6 +303,7 @@ public sealed class StageUi
             (RowLabel("RunToggleLabel", main, Row(3), "Toggle run"), "run_toggle"),
             (RowLabel("TextSizeLabel", main, Row(4), "Text size"), "text_size"),
             (RowLabel("KeysLabel", main, Row(5), "Keys"), "keys"),
+            (RowLabel("LanguageLabel", main, Row(6), "Language"), "language_setting"),
         };
         access.motionToggle = Switch("MotionToggle", main, new Vector2(RowControlX, Row(2)), access.MotionOnOff);
         access.runToggle = Switch("RunToggle", main, new Vector2(RowControlX, Row(3)), access.RunToggleOnOff);
@@ -273,6 +311,8 @@ public sealed class StageUi
         access.textSizeTxt = Ui.Text("Label", size.transform, Centre, Vector2.Zero, new Vector2(210, 100), "100%", 54, Color.White);
         var keys = Ui.Button("KeysButton", main, Centre, new Vector2(RowControlX, Row(5)), new Vector2(220, 120), Ui.Calm, access.KeysPageOn, Ui.Pill);
         KeyboardIcon(keys.transform);
+        var language = Ui.Button("LanguageButton", main, Centre, new Vector2(RowControlX, Row(6)), new Vector2(240, 120), Ui.Calm, access.LanguageNext, Ui.Pill);
+        access.languageTxt = Ui.Text("Label", language.transform, Centre, Vector2.Zero, new Vector2(220, 100), "English", 46, Color.White);
 
         var page = Ui.Fill("KeysPage", sBox);
         access.keysPage = page.gameObject;
@@ -335,7 +375,7 @@ public sealed class StageUi
     }
 
     private const float SettingsHeight = 1380f;
-    private const float RowTop = 340f, RowPitch = 172f, RowControlX = 250f;
+    private const float RowTop = 340f, RowPitch = 150f, RowControlX = 250f;
     private const float KeyRowTop = 430f, KeyRowPitch = 150f;
 
     /// <summary>The centre height of settings row <paramref name="i"/> in the box.</summary>
@@ -415,6 +455,7 @@ public sealed class StageUi
             var card = Ui.Rect("Card", p, Centre, new Vector2(0, 60), new Vector2(860, 1040));
             Ui.Image(card, Ui.Card, Ui.Rounded);
             TutorialTexts.Add(Ui.Text("Heading", card, Top, new Vector2(0, -120), new Vector2(780, 130), "", 84, Ui.Ink));
+            TutorialTrickTexts.Add(Ui.Text("Trick", card, Top, new Vector2(0, -250), new Vector2(780, 110), "", 58, Ui.Accent));
             if (i == 0)
             {
                 Ui.Icon("Pad", card, PadRing, 300, new Color(0.3f, 0.32f, 0.4f, 0.6f), new Vector2(0, 40));

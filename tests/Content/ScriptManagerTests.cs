@@ -133,6 +133,24 @@ public sealed class ScriptManagerTests
     }
 
     [Fact]
+    public void HintLinesJoinTheirRowsAndRowsTheTableLacksAreLeftOut()
+    {
+        var s = new Stage(SystemLanguage.Korean);
+        var b = s.Binder;
+        b.hintTxt = b.stopTxt;
+        b.hintLineKeys = [["tuto_walk_quiet", "tuto_but_slow"], ["no_such_row"], ["hint_hide"]];
+        b.tutoTextChange();
+        Assert.Equal("걷기는 조용하지만 느려요\n덤불에 숨으세요", b.hintTxt.text);
+        Assert.Same(s.Fonts[1], b.hintTxt.font);
+        Assert.True(b.hintTxt.gameObject.activeSelf);
+        Assert.Single(s.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'no_such_row'", StringComparison.Ordinal));
+
+        b.hintLineKeys = [["no_such_row"]];
+        b.tutoTextChange();
+        Assert.False(b.hintTxt.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void MissingRowOrColumnIsReportedAndLeavesTheCaption()
     {
         // Rows 0..5 only, and no "Tai" column.

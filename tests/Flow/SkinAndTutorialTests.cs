@@ -48,7 +48,7 @@ public sealed class SkinAndTutorialTests
         Assert.False(gm.tutoObj!.activeSelf);
         g.TapStart();
         Assert.True(gm.tutopanel[1].activeSelf);
-        Assert.True(gm.tutoObj.activeSelf);
+        Assert.False(gm.tutoObj.activeSelf);                      // the hints wait for the card
 
         g.Seconds(0.2f);
         g.Tap(gm.tutopanel[1]);                                  // still popping in: not taken
@@ -56,7 +56,9 @@ public sealed class SkinAndTutorialTests
         g.Seconds(0.4f);
         g.Tap(gm.tutopanel[1]);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(gm.tutoObj.activeSelf);
         g.Seconds(1.1f);
+        Assert.True(gm.tutoObj.activeSelf);
         Assert.False(gm.tutopanel[1].transform.parent!.gameObject.activeSelf);
         Assert.False(gm.startPanel.activeSelf);
         Assert.False(gm.skinpanel[3].transform.parent!.gameObject.activeSelf);

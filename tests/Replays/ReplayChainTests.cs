@@ -38,7 +38,7 @@ public sealed class ReplayChainTests
             }
             int now = DataManager.instance!.StageIndex;
             Assert.True(runner.Failure is null && runner.Finished && now == index + 1,
-                $"{file}, played after the {index} before it: {runner.Failure ?? (runner.Finished ? "ended" : "did not end")} at stage index {now}");
+                $"{file}, played after the {index} before it: {runner.Failure ?? (runner.Finished ? "ended" : "did not end")} at stage index {now}; player at {PlayerMove.instance?.transform.position}; scale {host.World.timeScale}; log: {string.Join(" | ", ((MemoryLogSink)host.World.Log).Lines.TakeLast(12).Select(l => l.Text))}");
         }
         var log = (MemoryLogSink)host.World.Log;
         Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);

@@ -12,8 +12,12 @@ public sealed class GameBuildTests
     /// <summary>The whole game on a headless host with in-memory device services reading the real content.</summary>
     public static HeadlessHost Game(int? startStage = null, DeviceServices? services = null)
     {
+        // A launch starts with an SDK that holds nothing: no settings or timers another test left behind.
+        Brisvale.BrisvaleRuntime.Reset();
         var host = new HeadlessHost();
         host.World.RethrowExceptions = true;
+        // A new launch: no ad format an earlier test's world created (with an ad loaded) carries over.
+        Brisvale.AdsManager.Reset();
         services ??= DeviceServices.InMemory();
         services.Text = new ContentTextResources(ContentDir, null);
         host.World.Services = services;

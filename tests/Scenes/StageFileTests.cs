@@ -35,7 +35,11 @@ public sealed class StageFileTests
     [InlineData("""{ "grid": [ "S.x" ] }""", "grid[0]")]
     [InlineData("""{ "grid": [ "S." ], "skin": 0 }""", "skin")]
     [InlineData("""{ "grid": [ "S." ], "tutorial": "one" }""", "tutorial")]
-    [InlineData("""{ "grid": [ "S." ], "hints": ["shout"] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": ["Shout!"] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [3] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [[]] }""", "hints[0]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": [["hint_run", "hint_walk", "hint_run", "hint_walk"]] }""", "hints[0][3]")]
+    [InlineData("""{ "grid": [ "S." ], "hints": ["hint_run", "hint_walk", "hint_stop"] }""", "hints[2]")]
     [InlineData("""{ "grid": [ "S." ], "camera": "spin" }""", "camera")]
     [InlineData("""{ "grid": [ "S." ], "colour": 1 }""", "colour")]
     [InlineData("""{ "grid": [ "S." ], "objects": [ { "kind": "piano", "at": [1, 0] } ] }""", "objects[0].kind")]
@@ -81,6 +85,15 @@ public sealed class StageFileTests
         };
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "crowd.json"));
         Assert.StartsWith($"crowd.json: {section}: {problem}", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HintsNameCaptionRowsAndTheFirstHintNamesStillServe()
+    {
+        var s = StageFile.Parse("""{ "grid": [ "S." ], "hints": ["pushAndMove", ["hint_laser", "butSlow"]] }""", "h.json");
+        Assert.Equal(2, s.Hints.Count);
+        Assert.Equal(["tuto_push_move"], s.Hints[0]);
+        Assert.Equal(["hint_laser", "tuto_but_slow"], s.Hints[1]);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// Whether the player could see each threat coming: on every frame of a run, each guard (with its cone), laser and
@@ -57,11 +57,12 @@ public sealed class SightWatch
     }
 
     /// <summary>Lays out the interface as a window with a bottom banner would; call once the session is open.</summary>
-    public static void InsetForBanner(World world) => world.Screen.InsetBottom = Ads.AdOverlay.BannerHeight;
+    public static void InsetForBanner(World world) => world.Screen.InsetBottom = Hushwick.Desktop.Ads.AdOverlay.BannerHeight;
 
-    /// <param name="playing">The player is in play and can be caught: not paused, not underground.</param>
+    /// <param name="playing">The game runs (not the start screen, not under a card).</param>
+    /// <param name="exposed">The player can be caught: playing and not underground.</param>
     /// <param name="over">The run has ended (goal or catch): nothing more is counted.</param>
-    public void Observe(StageSession s, bool playing, bool over)
+    public void Observe(StageSession s, bool playing, bool exposed, bool over)
     {
         if (over) return;
         var cam = Camera.main;
@@ -69,7 +70,7 @@ public sealed class SightWatch
         if (!_billboardPlaced)
         {
             _billboardPlaced = true;
-            _billboard = Ads.AdOverlay.PlaceBillboard(cam);
+            _billboard = Hushwick.Desktop.Ads.AdOverlay.PlaceBillboard(cam);
         }
         var p3 = player.transform.position;
         var p = new Vector2(p3.X, p3.Z);
@@ -99,7 +100,7 @@ public sealed class SightWatch
             var point = body + new Vector3(0f, 0.8f, 0f);
             string why = Visible(cam, point, playing);
             if (why != "" && markers is not null && markers.PointsAt(g)) why = "";
-            Step(g, () => $"guard {gi} ({Kind(g)}) from [{CellOf(g.oriPos)}]", reach <= Reach || marked, why, s.Frame, playing);
+            Step(g, () => $"guard {gi} ({Kind(g)}) from [{CellOf(g.oriPos)}]", reach <= Reach || marked, why, s.Frame, exposed);
         }
 
         _lasers ??= GameObject.FindObjectsOfType<CCTVObj>(includeInactive: true);
@@ -136,7 +137,7 @@ public sealed class SightWatch
             if (why == "" && l.GetComponentInChildren<HeadSweep>() is { sweep: > 0f })
                 why = Visible(cam, a + new Vector3(0f, 0.5f, 0f), playing) is { Length: > 0 } w ? "post: " + w : "";
             bool caught = l.hit.collider is { } c && c.CompareTag("Player") && s.Caught;
-            Step(l, () => $"laser from [{CellOf(a)}]", reach <= Reach || caught, why, s.Frame, playing);
+            Step(l, () => $"laser from [{CellOf(a)}]", reach <= Reach || caught, why, s.Frame, exposed);
         }
     }
 
@@ -155,11 +156,12 @@ public sealed class SightWatch
         if (_threats.TryGetValue(key, out var t)) t.VisibleRun = 0;
     }
 
-    private void Step(object key, Func<string> name, bool withinReach, string why, int frame, bool playing)
+    private void Step(object key, Func<string> name, bool withinReach, string why, int frame, bool exposed)
     {
         if (!_threats.TryGetValue(key, out var t)) _threats[key] = t = new Threat(name());
-        // Nothing can happen while the game stands still (the start screen, a card): those frames only let the player look.
-        if (playing && withinReach && t.VisibleRun < LeadFrames)
+        // Nothing can happen while the game stands still (the start screen, a card) or the player is underground:
+        // those frames only let the player look.
+        if (exposed && withinReach && t.VisibleRun < LeadFrames)
         {
             UnseenFrames++;
             ByThreat[t.Name] = ByThreat.GetValueOrDefault(t.Name) + 1;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>What the solver found for one stage, with the figures of the route it rates.</summary>
 public sealed record SolveResult
@@ -277,7 +277,7 @@ public sealed class Solver(string contentDir, string stagesDir)
             var watch = new RunWatch();
             var sight = new SightWatch(stage);
             string? failure = ScriptWriter.Play(session, script, watch, MaxSeconds * 60 + 1200, stage.FileName,
-                s => sight.Observe(s, s.Playing && !s.Diving, watch.GoalAt >= 0 || watch.CaughtAt >= 0));
+                s => sight.Observe(s, s.Playing, s.Playing && !s.Diving, watch.GoalAt >= 0 || watch.CaughtAt >= 0));
             if (failure is not null || watch.GoalAt < 0)
                 return (float.NaN, [$"with the banner's inset the replay does not clear: {failure ?? (watch.CaughtAt >= 0 ? "caught" : "no goal")}"]);
             var by = sight.ByThreat.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key}: {kv.Value / 60f:0.00} s").Concat(sight.Moments).ToList();
