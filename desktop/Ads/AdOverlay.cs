@@ -3,6 +3,7 @@ using Brisvale;
 using Hushwick.Desktop.Host;
 using Hushwick.Desktop.Input;
 using Hushwick.Engine;
+using Hushwick.Game.Scenes;
 using Hushwick.Services;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -394,13 +395,7 @@ internal sealed class AdOverlay : IDisposable
             if (v.Z <= 0.05f) return;
             p[i] = OnScreen(cam, v, rw, rh);
         }
-        // Posts from the bottom corners down to the floor, then the face.
-        var floorL = cam.WorldToViewportPoint(_billboard[0] with { Y = 0 });
-        var floorR = cam.WorldToViewportPoint(_billboard[1] with { Y = 0 });
-        float k = Scale(rw, rh);
-        var post = new RlColor(70, 72, 90, 255);
-        Raylib.DrawLineEx(p[0], OnScreen(cam, floorL, rw, rh), 10 * k, post);
-        Raylib.DrawLineEx(p[1], OnScreen(cam, floorR, rw, rh), 10 * k, post);
+        // A framed poster on the wall's face.
         Quad(p[0], p[1], p[2], p[3], new RlColor(40, 42, 56, 255));
         var inset = new Vector2[4];
         var mid = (p[0] + p[1] + p[2] + p[3]) / 4;
@@ -430,37 +425,11 @@ internal sealed class AdOverlay : IDisposable
         Raylib.DrawTriangle(bl, tl, tr, c);
     }
 
-    /// <summary>
-    /// A board standing on open ground beside the stage's floor, at the first of a few spots of the opening view
-    /// (right, left, then further up) that is clear of the floor tiles and seen whole.
-    /// </summary>
+    /// <summary>The board's corners on the wall face the stage chose for it (see <see cref="AdBillboard"/>), or null when it has none.</summary>
     internal static Vector3[]? PlaceBillboard(Camera cam)
     {
-        var tiles = GameObject.Find("WalkAbleTiles");
-        var floor = new List<Vector3>();
-        if (tiles is not null)
-            for (int i = 0; i < tiles.transform.childCount; i++) floor.Add(tiles.transform.GetChild(i).position);
-        Vector2[] spots = [new(0.85f, 0.62f), new(0.15f, 0.62f), new(0.85f, 0.5f), new(0.15f, 0.5f), new(0.85f, 0.74f), new(0.15f, 0.74f), new(0.5f, 0.82f)];
-        foreach (var spot in spots)
-        {
-            var ray = cam.ViewportPointToRay(new Vector3(spot.X, spot.Y, 0));
-            if (ray.direction.Y > -1e-3f) continue;
-            var g = ray.origin + ray.direction * (-ray.origin.Y / ray.direction.Y);
-            const float half = 0.75f;
-            bool clear = true;
-            foreach (var f in floor)
-                if (MathF.Abs(f.X - g.X) < half + 0.45f && MathF.Abs(f.Z - g.Z) < 0.9f) { clear = false; break; }
-            if (!clear) continue;
-            Vector3[] quad = [new(g.X - half, 1.1f, g.Z), new(g.X + half, 1.1f, g.Z), new(g.X + half, 2.1f, g.Z), new(g.X - half, 2.1f, g.Z)];
-            bool inside = true;
-            foreach (var q in quad)
-            {
-                var v = cam.WorldToViewportPoint(q);
-                if (v.Z <= 0.05f || v.X < 0.01f || v.X > 0.99f || v.Y < 0.12f || v.Y > 0.88f) inside = false;
-            }
-            if (inside) return quad;
-        }
-        return null;
+        _ = cam;   // the spot is the stage's, whatever the camera's view
+        return GameObject.Find(AdBillboard.ObjectName) is { } spot ? AdBillboard.Corners(spot.transform.position) : null;
     }
 
     private Scene? _previewScene;

@@ -13,12 +13,15 @@ public sealed class OsLanguage : IDeviceLanguage
     /// <param name="overrideLanguage">A locale ("ko-KR", "zh_TW.UTF-8") or a language name ("Korean"); null or empty reads the OS.</param>
     public OsLanguage(string? overrideLanguage = null)
     {
-        Language = !string.IsNullOrWhiteSpace(overrideLanguage)
-            ? Parse(overrideLanguage)
+        Overridden = !string.IsNullOrWhiteSpace(overrideLanguage);
+        Language = Overridden
+            ? Parse(overrideLanguage!)
             : Detect(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture, RuntimeInformation.IsOSPlatform(OSPlatform.Linux));
     }
 
     public SystemLanguage Language { get; }
+
+    public bool Overridden { get; }
 
     /// <summary>A language name as the enumeration spells it, or else a locale.</summary>
     public static SystemLanguage Parse(string text) =>

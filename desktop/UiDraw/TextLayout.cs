@@ -112,6 +112,31 @@ public static class TextLayout
     }
 
     /// <summary>The width of the widest piece <see cref="Wrap"/> would rather not break (a word; one Han or kana character).</summary>
+    /// <summary>Steps by which a caption gives up some of the player's text size when all of it does not fit.</summary>
+    public const float ScaleStep = 0.125f;
+
+    /// <summary>
+    /// The size a caption of <paramref name="px"/> pixels is drawn at under the player's <paramref name="textScale"/>: as
+    /// large as the scale allows while no word is wider than its box and it is no taller than its box (or than it already
+    /// was at its own size), stepping down by <see cref="ScaleStep"/>; <paramref name="px"/> when nothing larger fits.
+    /// </summary>
+    public static float FitSize(string text, float px, float textScale, float boxW, float boxH, float lineSpacing,
+        Func<float, IGlyphAdvance> faceAt, ref TextLine[] lines)
+    {
+        ArgumentNullException.ThrowIfNull(faceAt);
+        if (textScale <= 1f) return px;
+        float Height(int n, float size) => size * 1.2f * lineSpacing * (n - 1) + size * 1.2f;
+        float limit = MathF.Max(boxH, Height(Wrap(text, faceAt(px), boxW, ref lines), px)) + 0.5f;
+        for (float k = textScale; k > 1f + 1e-3f; k -= ScaleStep)
+        {
+            float size = px * k;
+            var f = faceAt(size);
+            if (WidestWord(text, f) > boxW || Height(Wrap(text, f, boxW, ref lines), size) > limit) continue;
+            return size;
+        }
+        return px;
+    }
+
     public static float WidestWord(string text, IGlyphAdvance glyphs)
     {
         ArgumentNullException.ThrowIfNull(text);

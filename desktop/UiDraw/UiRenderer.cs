@@ -45,7 +45,8 @@ internal sealed class UiRenderer : IDisposable
         _fonts.BeginFrame();
         world.UI.CollectDrawList(_items);
         if (_items.Count == 0) return;
-        int slot = FontSlots.ForLanguage(world.Services.Language.Language);
+        // Texts that carry no font of their own take the caption language: the player's choice, else the device's.
+        int slot = FontSlots.ForLanguage(Hushwick.Game.DataManager.instance?.systemLanguage ?? world.Services.Language.Language);
         float k = world.Screen.WindowScale;
         // Pictures shown for the first time are drawn together before anything is drawn.
         // An item whose alpha rounds to nothing (a fade's first frame, a panel faded out) draws nothing, shadow and
@@ -329,28 +330,20 @@ internal sealed class UiRenderer : IDisposable
         _gfx.EndQuads();
     }
 
-    /// <summary>Steps by which a caption gives up some of the player's text size when all of it does not fit.</summary>
-    private const float ScaleStep = 0.125f;
-
     /// <summary>
     /// The player's larger text size, as far as the caption still fits: no word wider than its box, and no taller
     /// than its box (or than it already was at its own size). Returns the face for the size chosen into <paramref name="px"/>.
     /// </summary>
     private FontFace Enlarged(string s, Text t, int slot, FontFace face, float boxW, float boxH, ref float px)
     {
-        float spacing = t.lineSpacing > 0f ? t.lineSpacing : 1f;
-        float Height(int lines, float size) => size * 1.2f * spacing * (lines - 1) + size * 1.2f;
-        float limit = MathF.Max(boxH, Height(TextLayout.Wrap(s, face, boxW, ref _lines), px)) + 0.5f;
-        for (float k = _textScale; k > 1f + 1e-3f; k -= ScaleStep)
-        {
-            float size = px * k;
-            var f = _fonts.Face(slot, size);
-            if (TextLayout.WidestWord(s, f) > boxW || Height(TextLayout.Wrap(s, f, boxW, ref _lines), size) > limit) continue;
-            px = size;
-            return f;
-        }
+        _ = face;
+        _slot = slot;
+        px = TextLayout.FitSize(s, px, _textScale, boxW, boxH, t.lineSpacing > 0f ? t.lineSpacing : 1f, _faceAt ??= size => _fonts.Face(_slot, size), ref _lines);
         return _fonts.Face(slot, px);
     }
+
+    private int _slot;
+    private Func<float, IGlyphAdvance>? _faceAt;
 
     /// <summary>How thick a caption's outline is, as a share of its pixel size.</summary>
     private const float OutlineShare = 0.06f;

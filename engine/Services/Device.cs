@@ -8,5 +8,6 @@ public static class Device
     public static INotifications Notifications => World.Current.Services.Notifications;
     public static IRemoteSettings RemoteSettings => World.Current.Services.RemoteSettings;
     public static SystemLanguage Language => World.Current.Services.Language.Language;
+    public static bool LanguageOverridden => World.Current.Services.Language.Overridden;
     public static DateTime Now => World.Current.Services.Clock.Now;
 }

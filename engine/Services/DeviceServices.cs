@@ -86,6 +86,9 @@ public enum SystemLanguage
 public interface IDeviceLanguage
 {
     SystemLanguage Language { get; }
+
+    /// <summary>The language was given for this run (a command-line option) rather than read from the device: it outranks the player's saved choice.</summary>
+    bool Overridden => false;
 }
 
 /// <summary>Text assets by name from the content resources folder (name without extension).</summary>

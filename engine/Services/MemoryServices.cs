@@ -119,6 +119,8 @@ public sealed class MemoryRemoteSettings : IRemoteSettings
 public sealed class FixedLanguage(SystemLanguage language) : IDeviceLanguage
 {
     public SystemLanguage Language { get; set; } = language;
+
+    public bool Overridden { get; set; }
 }
 
 public sealed class MemoryTextResources : ITextResources

@@ -168,6 +168,20 @@ public partial class ScriptManager : Behaviour
         Write(noThanksTxt, 16, lang, font, nameof(noThanksTxt));
     }
 
+    /// <summary>
+    /// Rewrites the settings prompt's own captions in the language now chosen, while it is open: the rest of the
+    /// scene keeps the language it opened with until the next stage opens.
+    /// </summary>
+    public void RebindSettings()
+    {
+        var lang = Current;
+        var font = fonts[lang.font];
+        Write(pauseTxt, 4, lang, font, nameof(pauseTxt));
+        Write(settingTxt, 5, lang, font, nameof(settingTxt));
+        Write(soundTxt, 6, lang, font, nameof(soundTxt));
+        Write(hapticTxt, 7, lang, font, nameof(hapticTxt));
+    }
+
     /// <summary>Gives the stage caption its font and returns the word shown before the stage number.</summary>
     public string StageStr()
     {

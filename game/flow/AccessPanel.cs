@@ -16,6 +16,9 @@ public sealed class AccessPanel : Behaviour
     public Toggle runToggle = null!;
     public Text textSizeTxt = null!;
 
+    /// <summary>The language button's label: the chosen language's own name.</summary>
+    public Text? languageTxt;
+
     /// <summary>The key shown for each <see cref="KeyAction"/>, in its order.</summary>
     public Text[] keyTxt = [];
 
@@ -35,7 +38,13 @@ public sealed class AccessPanel : Behaviour
         var data = DataManager.instance!;
         motionToggle.SetIsOnWithoutNotify(data.reducedMotion);
         runToggle.SetIsOnWithoutNotify(data.runToggle);
-        var lang = ScriptManager.LanguageOf(data.systemLanguage);
+        Bind();
+    }
+
+    /// <summary>Writes the panel's captions in the language now chosen.</summary>
+    private void Bind()
+    {
+        var lang = ScriptManager.LanguageOf(DataManager.instance!.systemLanguage);
         _font = ScriptManager.instance is { } sm && lang.font < sm.fonts.Length ? sm.fonts[lang.font] : null;
         for (int i = 0; i < captionTxt.Length && i < captionKeys.Length; i++)
         {
@@ -44,8 +53,28 @@ public sealed class AccessPanel : Behaviour
             captionTxt[i].font = _font;
         }
         _pressAKey = CaptionOf(PressAKeyRow, lang.column) ?? _pressAKey;
+        if (languageTxt is not null)
+        {
+            // Each column's own name for its language, so it reads in the font that language is drawn in.
+            languageTxt.text = CaptionOf(LanguageNameRow, lang.column) ?? DataManager.instance!.systemLanguage.ToString();
+            languageTxt.font = _font;
+        }
         ShowTextSize();
         ShowKeys();
+    }
+
+    private const string LanguageNameRow = "language";
+
+    /// <summary>The next caption language, round from the last back to the first; the prompt rewrites itself in it at once.</summary>
+    public void LanguageNext()
+    {
+        var data = DataManager.instance!;
+        var now = data.systemLanguage == SystemLanguage.Chinese ? SystemLanguage.ChineseSimplified : data.systemLanguage;
+        int i = Array.IndexOf(DataManager.Languages, now);
+        data.ChooseLanguage(DataManager.Languages[(i + 1) % DataManager.Languages.Length]);
+        SoundManager.instance?.Play(20);
+        ScriptManager.instance?.RebindSettings();
+        Bind();
     }
 
     protected override void Update()

@@ -303,6 +303,7 @@ public sealed class StageUi
             (RowLabel("RunToggleLabel", main, Row(3), "Toggle run"), "run_toggle"),
             (RowLabel("TextSizeLabel", main, Row(4), "Text size"), "text_size"),
             (RowLabel("KeysLabel", main, Row(5), "Keys"), "keys"),
+            (RowLabel("LanguageLabel", main, Row(6), "Language"), "language_setting"),
         };
         access.motionToggle = Switch("MotionToggle", main, new Vector2(RowControlX, Row(2)), access.MotionOnOff);
         access.runToggle = Switch("RunToggle", main, new Vector2(RowControlX, Row(3)), access.RunToggleOnOff);
@@ -310,6 +311,8 @@ public sealed class StageUi
         access.textSizeTxt = Ui.Text("Label", size.transform, Centre, Vector2.Zero, new Vector2(210, 100), "100%", 54, Color.White);
         var keys = Ui.Button("KeysButton", main, Centre, new Vector2(RowControlX, Row(5)), new Vector2(220, 120), Ui.Calm, access.KeysPageOn, Ui.Pill);
         KeyboardIcon(keys.transform);
+        var language = Ui.Button("LanguageButton", main, Centre, new Vector2(RowControlX, Row(6)), new Vector2(240, 120), Ui.Calm, access.LanguageNext, Ui.Pill);
+        access.languageTxt = Ui.Text("Label", language.transform, Centre, Vector2.Zero, new Vector2(220, 100), "English", 46, Color.White);
 
         var page = Ui.Fill("KeysPage", sBox);
         access.keysPage = page.gameObject;
@@ -372,7 +375,7 @@ public sealed class StageUi
     }
 
     private const float SettingsHeight = 1380f;
-    private const float RowTop = 340f, RowPitch = 172f, RowControlX = 250f;
+    private const float RowTop = 340f, RowPitch = 150f, RowControlX = 250f;
     private const float KeyRowTop = 430f, KeyRowPitch = 150f;
 
     /// <summary>The centre height of settings row <paramref name="i"/> in the box.</summary>

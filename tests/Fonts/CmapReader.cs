@@ -48,6 +48,9 @@ internal sealed class CmapReader
 
     public bool HasTable(string tag) => _tables.ContainsKey(tag);
 
+    /// <summary>Where table <paramref name="tag"/> starts in the file.</summary>
+    public int Table(string tag) => _tables.TryGetValue(tag, out var t) ? t.Offset : throw new InvalidDataException($"no '{tag}' table");
+
     /// <summary>Whether a TrueType glyph has any outline (its loca entry is not empty).</summary>
     public bool HasOutline(int glyph)
     {

@@ -40,12 +40,17 @@ public sealed class ReplayTests
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage opens", 600);
         int expected = DataManager.instance!.StageSceneIndex(index + 1);
 
+        // The in-game ad's wall never turns see-through: nothing the player watches passes behind it.
+        var board = AdBillboard.Face(stage.Stage);
+        int boardSeeThrough = 0;
         int frames = 0;
         while (!runner.Finished && frames++ < MaxFrames)
         {
             runner.BeforeFrame(target);
             host.Step(Step);
+            if (board is { } b && host.World.ActiveScene.BuildIndex == index + 2 && SeeThrough.instance is { } see && see.IsSeeThrough(b.Col, b.Row)) boardSeeThrough++;
         }
+        Assert.True(boardSeeThrough == 0, $"the ad's wall at {board} was see-through for {boardSeeThrough} frames");
         Assert.Null(runner.Failure);
         Assert.True(runner.Finished, $"the replay did not end within {MaxFrames} frames");
         Assert.Equal(expected, host.World.ActiveScene.BuildIndex);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Hushwick.Desktop.Authoring;
+using Hushwick.Authoring;
 using Hushwick.Desktop.Rendering;
 using Hushwick.Desktop.Showcase;
 using Hushwick.Engine;
