@@ -96,7 +96,13 @@ public static class CommandLine
             {
                 switch (a)
                 {
-                    case "--stage": o = o with { Stage = Int(0) }; break;
+                    case "--stage":
+                        int stage = Int(0);
+                        // Past the last stage the loop maps any index, but the one after it must still be countable.
+                        if (stage > Hushwick.Game.DataManager.MaxStageIndex)
+                            throw new FormatException($"--stage {stage} is past the last index the game can count on from (at most {Hushwick.Game.DataManager.MaxStageIndex})");
+                        o = o with { Stage = stage };
+                        break;
                     case "--lang":
                         string l = Value().ToLowerInvariant();
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");

@@ -10,6 +10,8 @@ public sealed class CliTests
     [InlineData("--headless --realtime", true)]
     [InlineData("--stage", false)]              // value missing
     [InlineData("--stage -1", false)]
+    [InlineData("--stage 2147483646", true)]    // past the last stage the loop maps it
+    [InlineData("--stage 2147483647", false)]   // the stage after it could not be counted
     [InlineData("--lang fr", false)]
     [InlineData("--window 12x7000", false)]
     [InlineData("--screenshot a.png", false)]   // needs frames
