@@ -88,7 +88,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the game in the window <see cref="Open"/> opened, once the launch's services are <paramref name="services"/>.</summary>
-    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch)
     {
         var log = services.Log;
         RaylibLog.Install(log);
