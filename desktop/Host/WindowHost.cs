@@ -278,7 +278,7 @@ internal static class WindowHost
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
-                if (Screenshots.Capture(path, out string? error)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
+                if (Screenshots.Capture(path, out string? error, fresh: true)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
                 else log.Write(LogLevel.Warning, $"screenshot not saved to {path}: {error}");
                 raylibShots.Expect(Raylib.IsKeyDown(KeyboardKey.LeftControl));
             }
