@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Hushwick.Desktop.Audio;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Input;
+using Hushwick.Desktop.Rendering;
 using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 using Raylib_cs;
@@ -49,12 +50,11 @@ internal static class WindowHost
         var composing = Task.Run(async () =>
         {
             var s = await services.ConfigureAwait(false);
-            var log = s.Log;
             var w = new World(seed);
             var h = GameHost.Compose(w, o, s);
             var preparing = Task.Run(() =>
             {
-                var r = GameHost.CreateRenderer(log);
+                IFrameRenderer r = new FrameRenderer();
                 r.Prepare(ContentDir(s), w);
                 return r;
             });
