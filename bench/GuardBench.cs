@@ -57,6 +57,7 @@ public static class GuardBench
         finally { dir.Delete(true); }
 
         Busiest(report, content, quick);
+        GuardCrowdBench.Run(report, quick);
     }
 
     /// <summary>The real stage with the most guards, frame by frame along its replay (which walks past them all).</summary>

@@ -28,24 +28,6 @@ internal static class Program
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
-        if (options.CheckStages is { } stagesDir)
-        {
-            string dir = stagesDir.Length > 0 ? stagesDir
-                : Path.Combine(Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) ?? "content", "stages");
-            var problems = Hushwick.Game.Scenes.StageCheck.CheckFolder(dir);
-            foreach (string p in problems) Say(Console.Out, Cli.ScriptException.Printable(p));
-            // Warnings do not fail the check: they mark cells where a wandering player would not see a threat coming.
-            var warnings = Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) is { } content
-                ? Authoring.SightCheck.Warnings(content, dir) : [];
-            foreach (string w in warnings) Say(Console.Out, Cli.ScriptException.Printable(w));
-            if (warnings.Count > 0) Say(Console.Out, $"stages in {dir}: {warnings.Count} sight warning(s)");
-            Say(Console.Out, problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
-            return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
-        }
-
-        if (options.Solve is not null || options.StageMap is not null)
-            return Authoring.AuthoringCommands.Run(options, Console.Out, Console.Error);
-
         // The first Ctrl+C or termination request ends the run cleanly (the trace gets its closing line, the
         // window its saved placement); a second one kills it.
         // A run a signal ended says so in its exit code, the shell's way: 128 + the signal's number.
@@ -60,9 +42,12 @@ internal static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
+        // Setting the console up (its encoding, the terminal) takes milliseconds the window's opening need not wait
+        // for: a worker does it meanwhile, and the writers reach the console only when first written to.
+        _ = Task.Run(() => (Console.Out, Console.Error));
         try
         {
-            int code = GameHost.Run(options, new TolerantWriter(Console.Out), new TolerantWriter(Console.Error));
+            int code = GameHost.Run(options, new TolerantWriter(() => Console.Out), new TolerantWriter(() => Console.Error));
             return signalled is int s && code is ExitCode.Ok or ExitCode.RunFailed ? s : code;
         }
         catch (Exception e)
@@ -81,8 +66,14 @@ internal static class Program
 }
 
 /// <summary>A console writer whose failures (a full disk behind a redirect) lose the text, not the run.</summary>
-internal sealed class TolerantWriter(TextWriter inner) : TextWriter
+internal sealed class TolerantWriter(Func<TextWriter> open) : TextWriter
 {
+    private readonly Lazy<TextWriter> _inner = new(open);
+
+    public TolerantWriter(TextWriter inner) : this(() => inner) { }
+
+    private TextWriter inner => _inner.Value;
+
     public override System.Text.Encoding Encoding => inner.Encoding;
 
     public override void Write(char value) => Try(() => inner.Write(value));

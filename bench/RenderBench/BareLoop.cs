@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hushwick.Desktop.Rendering;
 using Raylib_cs;
 
@@ -12,19 +13,27 @@ internal sealed unsafe class BareLoop : IDisposable
 {
     private readonly DrawCommand[] _commands;
     private readonly QuadVertex[] _vertices;
+    private readonly Vector4[] _values;
+    private readonly float[] _rims;
     private readonly LitShader _shader;
-    private Material _material;
+    private readonly CharacterShader _characters;
+    private Material _material, _characterMaterial;
 
     public BareLoop(DrawRecording recording)
     {
         _commands = [.. recording.Commands];
         _vertices = [.. recording.Vertices];
+        _values = [.. recording.Values];
+        _rims = [.. recording.Rims];
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
+        _characters = new CharacterShader();
+        _characterMaterial = Raylib.LoadMaterialDefault();
+        if (_characters.Valid) _characterMaterial.Shader = _characters.Shader;
     }
 
-    public int MeshDraws => Count(DrawOp.Mesh);
+    public int MeshDraws => Count(DrawOp.Mesh) + Count(DrawOp.Character);
     public int Quads => Count(DrawOp.Quad) + Count(DrawOp.Gradient);
 
     private int Count(DrawOp op)
@@ -58,7 +67,16 @@ internal sealed unsafe class BareLoop : IDisposable
                     break;
                 case DrawOp.Scene:
                     _shader.SetScene(c.a, c.b, c.c, c.d);
+                    _characters.SetScene(c.a, c.b, c.c, c.d);
                     break;
+                case DrawOp.Character:
+                {
+                    const int Rows = CharacterMesh.JointCount * 8;
+                    _characters.SetCharacter(_values.AsSpan(c.vertex, Rows), _values.AsSpan(c.vertex + Rows, CharacterMesh.TintCount),
+                        _rims.AsSpan((int)c.texture, CharacterMesh.MaxParts), c.a, c.flag);
+                    Raylib.DrawMesh(c.mesh, _characterMaterial, Matrix4x4.Identity);
+                    break;
+                }
                 case DrawOp.BeginCamera:
                     Rlgl.SetClipPlanes(c.a.X, c.a.Y);
                     Raylib.BeginMode3D(c.camera);
@@ -120,7 +138,10 @@ internal sealed unsafe class BareLoop : IDisposable
     {
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_characterMaterial);
         _shader.Dispose();
+        _characters.Dispose();
     }
 }
 
@@ -131,6 +152,15 @@ internal static class Stats
         var copy = v.AsSpan(0, n).ToArray();
         Array.Sort(copy);
         return n == 0 ? 0 : n % 2 == 1 ? copy[n / 2] : 0.5 * (copy[n / 2 - 1] + copy[n / 2]);
+    }
+
+    /// <summary>The value below which a share <paramref name="p"/> of the first <paramref name="n"/> lie (nearest rank).</summary>
+    public static double Percentile(double[] v, int n, double p)
+    {
+        if (n == 0) return 0;
+        var copy = v.AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)Math.Ceiling(n * p) - 1, 0, n - 1)];
     }
 
     public static double Mean(double[] v, int n)

@@ -1,17 +1,18 @@
 using System.Globalization;
 using System.Text.Json;
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Game.Scenes;
 
 namespace Hushwick.RenderBench;
 
 /// <summary>
-/// One stage's replay on the headless host, timed from process start to exit, against the game time it
-/// covers: how many times faster than real time a replay check runs, start-up included.
+/// Stage replays on the headless host, each timed from process start to exit, against the game time it covers:
+/// how many times faster than real time a replay check runs, start-up included. Every stage once (the median and
+/// the range are what a replay check of the campaign sees), then the longest replay a few times.
 /// </summary>
 internal static class HeadlessReplayBench
 {
-    public static void Run(int runs)
+    public static void Run(int runs, int every)
     {
         string content = ShowcaseWorld.ContentDir();
         var files = GameBuild.LoadStages(Path.Combine(content, "stages"));
@@ -28,8 +29,24 @@ internal static class HeadlessReplayBench
         try
         {
             string script = Path.Combine(dir, "replay.txt");
+            string[] Args(int stage) => ["--headless", "--window", "1080x1920", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--script", script, "--trace", "--data-dir", Path.Combine(dir, "data"), "--reset-save"];
+
+            var speeds = new List<(double Speed, string File)>();
+            for (int i = 0; i < files.Count; i += every)
+            {
+                File.WriteAllLines(script, files[i].Stage.Replay);
+                var t = System.Diagnostics.Stopwatch.GetTimestamp();
+                GameProcess.TimeToLine(GameProcess.Executable(), Args(i), "\u0000", out int code, out string text);
+                double secs = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
+                if (code != 0) throw new InvalidOperationException($"the replay of {files[i].File} failed (exit {code}):\n{text}");
+                speeds.Add((GameSeconds(text) / secs, files[i].File));
+            }
+            speeds.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"headless replays from process start, {speeds.Count} stages one run each: median {speeds[speeds.Count / 2].Speed:0} x real time, slowest {speeds[0].Speed:0} x ({speeds[0].File}), fastest {speeds[^1].Speed:0} x ({speeds[^1].File})"));
+
             File.WriteAllLines(script, files[pick].Stage.Replay);
-            string[] args = ["--headless", "--window", "1080x1920", "--stage", pick.ToString(CultureInfo.InvariantCulture), "--script", script, "--trace", "--data-dir", Path.Combine(dir, "data"), "--reset-save"];
+            string[] args = Args(pick);
             var wall = new double[runs];
             double game = 0;
             for (int r = 0; r < runs; r++)
@@ -42,7 +59,7 @@ internal static class HeadlessReplayBench
             }
             double med = Stats.Median(wall, runs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"headless replay of {files[pick].File} from process start: {game:0.0} s of game in {med * 1000:0} ms (median of {runs}), {game / med:0} x real time"));
+                $"headless replay of the longest, {files[pick].File}, from process start: {game:0.0} s of game in {med * 1000:0} ms (median of {runs}), {game / med:0} x real time"));
         }
         finally
         {

@@ -26,6 +26,43 @@ internal static class LaunchBench
         return 0;
     }
 
+    /// <summary>
+    /// Launch with a fresh save until the first stage takes a tap: the script clicks where the start tap goes, every
+    /// frame or so, from the moment the stage is the active scene; the time is that of the trace's first tap on it.
+    /// </summary>
+    private static void TapReady(string game, int width, int height, int runs)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"hushwick-tap-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Replays tap at (540, 600) of the 1080x1920 phone screen; the window shows that screen scaled.
+            float scale = MathF.Min(width / 1080f, height / 1920f);
+            string at = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(540 * scale)} {(int)(600 * scale)}");
+            var script = new System.Text.StringBuilder("until scene 2 30\n");
+            for (int i = 0; i < 240; i++) script.Append("click ").Append(at).Append("\nwait 0.02\n");
+            script.Append("quit\n");
+            string path = Path.Combine(dir, "taps.txt");
+            File.WriteAllText(path, script.ToString());
+            var ms = new double[runs];
+            for (int r = 0; r < runs; r++)
+            {
+                string data = Path.Combine(dir, "data" + r);
+                ms[r] = GameProcess.TimeToLine(game, ["--script", path, "--trace", "--no-audio", "--window", $"{width}x{height}", "--data-dir", data], StartTap, out int code, out string output);
+                if (double.IsNaN(ms[r])) throw new InvalidOperationException($"the first stage took no tap (exit {code}):\n{output}");
+            }
+            Console.WriteLine($"  {"launch until the first stage takes a tap",-44} {GameProcess.F(Stats.Median(ms, runs)),9} ms median of {runs} fresh saves, min {GameProcess.F(ms.Min())}, max {GameProcess.F(ms.Max())}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>The trace line of a tap the first stage's start panel took.</summary>
+    private const string StartTap = "\"target\":\"StartPanel\"";
+
     public static void Run(int width, int height, int pairs)
     {
         string game = GameProcess.Executable();
@@ -51,7 +88,8 @@ internal static class LaunchBench
             Console.WriteLine($"launch to first frame on screen, {width}x{height}, {pairs} launches each, alternated:");
             Console.WriteLine($"  {"game (Hushwick --frames 1)",-44} {GameProcess.F(gm),9} ms median, min {GameProcess.F(g.Min())}, max {GameProcess.F(g.Max())}");
             Console.WriteLine($"  {"bare raylib program, same window",-44} {GameProcess.F(bm),9} ms median, min {GameProcess.F(b.Min())}, max {GameProcess.F(b.Max())}");
-            Console.WriteLine($"  {"ratio (medians), target <= 1.3",-44} {gm / bm,9:0.000}");
+            Console.WriteLine($"  {"ratio (medians), target <= 1.2",-44} {gm / bm,9:0.000}");
+            TapReady(game, width, height, Math.Max(3, pairs / 2));
         }
         finally
         {

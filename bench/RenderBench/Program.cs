@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Engine;
 using Raylib_cs;
 
@@ -12,7 +12,7 @@ namespace Hushwick.RenderBench;
 /// against a bare raylib loop that submits the same calls, in one run and one window, interleaved
 /// in blocks so that both see the same machine state. Prints figures; asserts nothing.
 /// Before it, the game's launch against a bare raylib program's, and the frame times of a windowed run across
-/// stage changes and a headless replay from process start (<c>--only launch|stages|replay|scene</c> picks one part).
+/// stage changes and a headless replay from process start (<c>--only launch|stages|replay|frames|scene</c> picks one part; <c>--only record</c> prints the counts <see cref="MainCounts"/> keeps).
 /// Run under a display, for example: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/RenderBench</c>.
 /// </summary>
 internal static class Program
@@ -37,7 +37,7 @@ internal static class Program
         int perBlock = quick ? 40 : 100;
         int warmup = quick ? 60 : 240;
 
-        if (part is "all" or "replay") HeadlessReplayBench.Run(quick ? 3 : 5);
+        if (part is "all" or "replay") HeadlessReplayBench.Run(quick ? 3 : 5, quick ? 8 : 1);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("render bench: no display (run it under xvfb-run); skipped");
@@ -46,14 +46,38 @@ internal static class Program
 
         // The game's own runs go first, in their own processes, before this one has a window.
         if (part is "all" or "launch") LaunchBench.Run(width, height, quick ? 3 : 7);
-        if (part is "all" or "stages") StageRunBench.Run(width, height, quick ? 2 : 4);
-        if (part is not ("all" or "scene")) return 0;
+        if (part is "all" or "stages")
+        {
+            StageRunBench.Run(width, height, quick ? 2 : 4);
+            // Stages with guards at work, not only the opening ones.
+            StageRunBench.Run(width, height, quick ? 2 : 11, first: 20);
+        }
+
+        if (part is not ("all" or "scene" or "frames" or "record")) return 0;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Hushwick render bench");
         Raylib.SetTargetFPS(0);
         string content = ShowcaseWorld.ContentDir();
+        World TestSceneWorld()
+        {
+            var w = ShowcaseWorld.Create(content, "eng", width, height, TestSceneView.Overview);
+            for (int f = 0; f < 60; f++) w.Step(1f / 60f);
+            return w;
+        }
+        if (part == "record")
+        {
+            StageFrameBench.Record(content, width, height, TestSceneWorld);
+            Raylib.CloseWindow();
+            return 0;
+        }
+        if (part is "all" or "frames") StageFrameBench.Run(content, width, height, TestSceneWorld, quick ? 4 : 8, quick ? 20 : 50);
+        if (part == "frames")
+        {
+            Raylib.CloseWindow();
+            return 0;
+        }
         var world = ShowcaseWorld.Create(content, "eng", width, height, TestSceneView.Overview);
         var renderer = new FrameRenderer();
         renderer.Load(content);

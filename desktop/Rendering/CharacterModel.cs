@@ -153,11 +153,14 @@ public sealed class CharacterModel
     }
 
     /// <summary>A part's engine-space matrix relative to the object.</summary>
-    public static Matrix4x4 PartMatrix(in BodyPart part, ReadOnlySpan<Matrix4x4> joints)
+    public static Matrix4x4 PartMatrix(in BodyPart part, ReadOnlySpan<Matrix4x4> joints) => PartLocal(part) * joints[(int)part.joint];
+
+    /// <summary>A part's engine-space matrix relative to its joint: its size, tilt and offset there.</summary>
+    public static Matrix4x4 PartLocal(in BodyPart part)
     {
         var local = Matrix4x4.CreateScale(part.size);
         if (part.pitch != 0f) local *= Matrix4x4.CreateRotationX(Deg(part.pitch));
-        return local * Matrix4x4.CreateTranslation(part.offset) * joints[(int)part.joint];
+        return local * Matrix4x4.CreateTranslation(part.offset);
     }
 
     // Engine Euler order and handedness: a positive pitch tips +z down (a nod), a positive yaw turns clockwise from above.

@@ -18,6 +18,8 @@ public enum DrawOp
     Blend,
     DepthWrite,
     Culling,
+    /// <summary>A baked character: its mesh, and its pose, tints and rims in <see cref="DrawRecording.Values"/>.</summary>
+    Character,
 }
 
 /// <summary>One raw raylib call of a recorded frame.</summary>
@@ -54,14 +56,30 @@ public sealed class DrawRecording
 {
     private readonly List<DrawCommand> _commands = new();
     private readonly List<QuadVertex> _vertices = new();
+    private readonly List<Vector4> _values = new();
+    private readonly List<float> _rims = new();
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public IReadOnlyList<QuadVertex> Vertices => _vertices;
+    /// <summary>Characters' pose rows and tints, from <see cref="DrawCommand.vertex"/> on.</summary>
+    public IReadOnlyList<Vector4> Values => _values;
+    /// <summary>Characters' rims, from <see cref="DrawCommand.texture"/> on.</summary>
+    public IReadOnlyList<float> Rims => _rims;
 
     internal void Clear()
     {
         _commands.Clear();
         _vertices.Clear();
+        _values.Clear();
+        _rims.Clear();
+    }
+
+    internal void Character(RlMesh mesh, ReadOnlySpan<Vector4> pose, ReadOnlySpan<Vector4> tints, ReadOnlySpan<float> rims, Vector3 emission, bool lit)
+    {
+        _commands.Add(new DrawCommand { op = DrawOp.Character, mesh = mesh, a = emission, flag = lit, vertex = _values.Count, texture = (uint)_rims.Count });
+        foreach (var v in pose) _values.Add(v);
+        foreach (var v in tints) _values.Add(v);
+        foreach (float r in rims) _rims.Add(r);
     }
 
     internal void Clear(RlColor c) => _commands.Add(new DrawCommand { op = DrawOp.Clear, color = c });

@@ -87,7 +87,7 @@ public sealed class FrameRenderer : IFrameRenderer
         if (!ReferenceEquals(world.ActiveScene, _scene0)) (_scene0, _sceneFrames) = (world.ActiveScene, 0);
         _textures!.BeginFrame(_sceneFrames++ < QuietAfterLoad ? 0 : 1);
         // Drawn before the scene, whose camera clears it away.
-        if (_aheadJob is >= WarmUpJob and < WarmUpJob + 3)
+        if (_aheadJob is >= WarmUpJob and < WarmUpJob + Gfx.WarmUpSteps)
         {
             _gfx.WarmUp(_aheadJob - WarmUpJob);
             _gfx.BeginFrame();
@@ -100,10 +100,11 @@ public sealed class FrameRenderer : IFrameRenderer
     }
 
     // The first frames (the splash) draw little. Each after the first does one job for the frames to come, a few ms:
-    // uploads a font size drawn ahead (until all are), makes the primitive meshes, meets one of the scene's draw
+    // uploads a font size drawn ahead (until all are), makes the primitive meshes, then the characters' shader and
+    // baked meshes, meets one of the scene's draw
     // states, draws the rehearsed stage's scene and then its interface, then uploads the game's pictures drawn
     // ahead, a few to a frame.
-    private const int FontJob = 1, MeshJob = 2, WarmUpJob = 3, RehearsedSceneJob = WarmUpJob + 3, RehearsedUiJob = RehearsedSceneJob + 1,
+    private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + Gfx.WarmUpSteps, RehearsedUiJob = RehearsedSceneJob + 1,
         PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;
     private const double PictureUploadMs = 2;
     private int _aheadJob;
@@ -128,6 +129,8 @@ public sealed class FrameRenderer : IFrameRenderer
         try
         {
             PhoneScreen.Apply(rehearsed.Screen, width, height);
+            // Unseen: what is still being drawn ahead is not waited for here.
+            _textures!.Patient = false;
             if (_aheadJob == RehearsedSceneJob) _scene!.Render(rehearsed, width, height);
             else _ui!.Render(rehearsed, width, height);
             _gfx!.Flush();
@@ -138,6 +141,7 @@ public sealed class FrameRenderer : IFrameRenderer
             (_log ?? World.Current.Log).Write(LogLevel.Warning, $"drawing the rehearsed stage failed: {e.Message}");
             _aheadJob = RehearsedUiJob;
         }
+        finally { _textures!.Patient = true; }
         _gfx!.BeginFrame();
         if (_aheadJob == RehearsedUiJob) ReleaseRehearsed();
     }
@@ -155,7 +159,8 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             case 0: _aheadJob = FontJob; break;
             case FontJob: if (!_fonts!.UploadOneAhead()) _aheadJob = MeshJob; break;
-            case MeshJob: _gfx!.MakePrimitives(); _aheadJob = WarmUpJob; break;
+            case MeshJob: _gfx!.MakePrimitives(); _aheadJob = CharacterJob; break;
+            case CharacterJob: _gfx!.MakeCharacters(); _aheadJob = WarmUpJob; break;
             case PictureJob: if (!_textures!.UploadAhead(PictureUploadMs)) _aheadJob = Done; break;
             case Done: break;
             default: _aheadJob++; break;   // a warm-up step ran before this frame's scene

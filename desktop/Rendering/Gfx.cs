@@ -73,6 +73,83 @@ internal sealed unsafe class Gfx : IDisposable
             if (kind == MeshKind.Fan) continue;
             _primitives[k] = Upload(MeshData.For(kind));
         }
+
+    }
+
+    // ---- characters --------------------------------------------------------------------------
+
+    // Made in a splash frame of its own (or when first drawn), not in the first frame's set-up.
+    private CharacterShader? _characters;
+    private RlMaterial _characterMaterial;
+    private readonly RlMesh[] _baked = new RlMesh[2 * 3];
+    private (Vector3 Dir, Vector3 Colour, Vector3 Ambient, Vector3 Eye)? _scene;
+
+    /// <summary>Whether characters are drawn in one draw each (else part by part, as the lit shader alone can).</summary>
+    public bool BakedCharacters => _shader.Valid && Characters().Valid;
+
+    private CharacterShader Characters()
+    {
+        if (_characters is { } made) return made;
+        _characters = made = new CharacterShader();
+        _characterMaterial = Raylib.LoadMaterialDefault();
+        if (made.Valid)
+        {
+            _characterMaterial.Shader = made.Shader;
+            if (_scene is { } s) made.SetScene(s.Dir, s.Colour, s.Ambient, s.Eye);
+        }
+        return made;
+    }
+
+    /// <summary>The characters' shader and their baked meshes on the GPU, ahead of the first character drawn.</summary>
+    public void MakeCharacters()
+    {
+        if (!BakedCharacters) return;
+        foreach (var kind in (ReadOnlySpan<ModelKind>)[ModelKind.Player, ModelKind.Guard])
+            for (var bake = CharacterBake.Full; bake <= CharacterBake.Shell; bake++) Baked(kind, bake);
+    }
+
+    /// <summary>The GPU copy of a character's baked mesh, made the first time it is asked for.</summary>
+    public RlMesh Baked(ModelKind kind, CharacterBake bake)
+    {
+        int slot = (kind == ModelKind.Guard ? 3 : 0) + (int)bake;
+        if (_baked[slot].VaoId == 0) _baked[slot] = Upload(CharacterMesh.For(kind, bake));
+        return _baked[slot];
+    }
+
+    private static RlMesh Upload(CharacterMesh baked)
+    {
+        var data = baked.Data;
+        var m = new RlMesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RlColor>();
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            pos[i] = data.Positions[i];
+            nor[i] = data.Normals[i];
+            uv[i] = data.Uvs[i];
+            col[i] = new RlColor(baked.Joints[i], baked.Tints[i], baked.Parts[i], (byte)255);
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < data.Indices.Count; i++) idx[i] = (ushort)data.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>A whole character in one draw; <paramref name="pose"/> as <see cref="CharacterShader.PoseRows"/> fills it.</summary>
+    public void DrawCharacter(in RlMesh mesh, ReadOnlySpan<Vector4> pose, ReadOnlySpan<Vector4> tints, ReadOnlySpan<float> rims, Vector3 emission, bool lit)
+    {
+        Flush();
+        Characters().SetCharacter(pose, tints, rims, emission, lit);
+        Raylib.DrawMesh(mesh, _characterMaterial, Matrix4x4.Identity);
+        Stats.meshDraws++;
+        Recorder?.Character(mesh, pose, tints, rims, emission, lit);
     }
 
     public LitShader Shader => _shader;
@@ -171,6 +248,8 @@ internal sealed unsafe class Gfx : IDisposable
     {
         _shader.SetScene(lightDir, lightColour, ambient, eye);
         _cutShader.SetScene(lightDir, lightColour, ambient, eye);
+        _scene = (lightDir, lightColour, ambient, eye);
+        if (_characters is { Valid: true } characters) characters.SetScene(lightDir, lightColour, ambient, eye);
         Recorder?.Scene(lightDir, lightColour, ambient, eye);
     }
 
@@ -316,7 +395,21 @@ internal sealed unsafe class Gfx : IDisposable
     /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
     /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
     /// </summary>
-    /// <param name="step">0: the opaque pass; 1 and 2: the blended pass with alpha and with additive blending.</param>
+    /// <param name="step">0 to 2: the opaque pass's programs (lit, cut walls, characters); 3 and 4: the blended pass with alpha and with additive blending.</param>
+    // A character standing at the origin, at rest, white, for the warm-up draws.
+    private static readonly Lazy<Vector4[]> WarmPose = new(() =>
+    {
+        var placed = new Matrix4x4[CharacterMesh.JointCount];
+        Array.Fill(placed, Matrix4x4.Identity);
+        var rows = new Vector4[CharacterMesh.JointCount * 8];
+        CharacterShader.PoseRows(placed, rows);
+        return rows;
+    });
+    private static readonly Vector4[] WarmTints = [.. Enumerable.Repeat(Vector4.One, CharacterMesh.TintCount)];
+    private static readonly float[] WarmRims = new float[CharacterMesh.MaxParts];
+
+    public const int WarmUpSteps = 5;
+
     public void WarmUp(int step)
     {
         var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
@@ -324,21 +417,28 @@ internal sealed unsafe class Gfx : IDisposable
         SetScene(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), Vector3.One, new Vector3(0.4f), cam.Position);
         var model = Matrix4x4.CreateScale(4f);
         var mesh = Primitive(MeshKind.Cube);
-        if (step == 0)
+        bool characters = BakedCharacters;
+        // One program's first draw to a frame: each costs a software driver several milliseconds to build.
+        if (step == 0) DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
+        else if (step == 1)
         {
-            DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
             // The walls' cutting program, with a cut far off: its first see-through wall then costs no build of it.
             SetCutBoxes([new Vector4(1000f, 1000f, 1001f, 1001f)]);
             SetCut(1);
             DrawMesh(mesh, model, RlColor.White, Vector3.Zero, lit: true);
             SetCut(0);
         }
+        else if (step == 2)
+        {
+            if (characters) DrawCharacter(Baked(ModelKind.Player, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
+        }
         else
         {
             SetDepthWrite(false);
             SetCulling(false);
-            SetBlend(step == 1 ? BlendMode.Alpha : BlendMode.Additive);
+            SetBlend(step == 3 ? BlendMode.Alpha : BlendMode.Additive);
             DrawMesh(mesh, model, new RlColor(255, 255, 255, 128), Vector3.Zero, lit: true);
+            if (characters) DrawCharacter(Baked(ModelKind.Guard, CharacterBake.Full), WarmPose.Value, WarmTints, WarmRims, Vector3.Zero, lit: true);
             BeginQuads(0);
             Quad(new Vector3(-2f, 0f, -2f), Vector2.Zero, new Vector3(-2f, 0f, 2f), Vector2.UnitY, new Vector3(2f, 0f, 2f), Vector2.One,
                 new Vector3(2f, 0f, -2f), Vector2.UnitX, new RlColor(255, 255, 255, 128));
@@ -439,12 +539,20 @@ internal sealed unsafe class Gfx : IDisposable
         _custom.Clear();
         for (int k = 0; k < _primitives.Length; k++)
             if (_primitives[k].VaoId != 0) Raylib.UnloadMesh(_primitives[k]);
-        // The default material's shader is ours; give raylib back its default before freeing the maps.
+        for (int k = 0; k < _baked.Length; k++)
+            if (_baked[k].VaoId != 0) Raylib.UnloadMesh(_baked[k]);
+        // The default materials' shaders are ours; give raylib back its default before freeing the maps.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _cutMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_cutMaterial);
         _shader.Dispose();
         _cutShader.Dispose();
+        if (_characters is not null)
+        {
+            _characterMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(_characterMaterial);
+            _characters.Dispose();
+        }
     }
 }

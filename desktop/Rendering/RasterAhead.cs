@@ -59,6 +59,10 @@ internal static class RasterAhead
         Interlocked.Increment(ref d.Waiting);
     }
 
+    /// <summary>Whether this size is being drawn ahead and not done yet (taking it now would wait).</summary>
+    public static bool UnderWay(SpriteSource source, int width, int height)
+        => s_drawn.TryGetValue((source, width, height), out var d) && !d.Pixels.IsCompleted;
+
     /// <summary>Whether this size was drawn or is being drawn ahead.</summary>
     public static bool Has(SpriteSource source, int width, int height) => s_drawn.ContainsKey((source, width, height));
 

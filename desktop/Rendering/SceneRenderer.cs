@@ -414,8 +414,15 @@ internal sealed partial class SceneRenderer : IDisposable
         _gfx.DrawMesh(gpu, model, RlSpace.ToRl(colour), emission, lit, 0f, tex.Id);
     }
 
+    // A baked character's draw: each joint's matrix, its rows for the shader, the tints by kind and the rims by part.
+    private readonly Matrix4x4[] _placed = new Matrix4x4[CharacterMesh.JointCount];
+    private readonly Vector4[] _pose = new Vector4[CharacterMesh.JointCount * 8];
+    private readonly Vector4[] _tints = new Vector4[CharacterMesh.TintCount];
+    private readonly float[] _rims = new float[CharacterMesh.MaxParts];
+    private static readonly float[] NoRims = new float[CharacterMesh.MaxParts];
+
     /// <summary>The player's outline: a dark shell this much (model units) round each part, drawn from the inside.</summary>
-    private const float OutlineWidth = 0.042f;
+    internal const float OutlineWidth = 0.042f;
 
     private void DrawCharacter(SkinnedMeshRenderer s, CharacterPass pass)
     {
@@ -428,6 +435,11 @@ internal sealed partial class SceneRenderer : IDisposable
         bool lit = mat is null || mat.shader != ShaderKind.Unlit;
         var world = s.transform.LocalToWorld;
         var parts = model.Parts;
+        if (_gfx.BakedCharacters)
+        {
+            DrawBaked(s.model, model, pass, skin, emission, lit, world);
+            return;
+        }
         if (pass == CharacterPass.Silhouette)
         {
             var ghost = RlSpace.ToRl(Color.LerpUnclamped(skin, SilhouetteColour, 0.45f).WithAlpha(SilhouetteColour.A * skin.A));
@@ -455,7 +467,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             var part = parts[i];
             // Eyes and the sprout sit inside the head's outline; a shell of their own would only cost a draw.
-            if (part.tint == PartTint.Eye || MathF.Max(part.size.X, MathF.Max(part.size.Y, part.size.Z)) < 0.1f) continue;
+            if (!CharacterMesh.InShell(part)) continue;
             var m = CharacterModel.PartMatrix(part with { size = CharacterModel.Shell(part, OutlineWidth) }, _joints) * world;
             _gfx.DrawMesh(_gfx.Primitive(part.mesh), RlSpace.ToRlModel(m), ink, Vector3.Zero, lit: false);
         }
@@ -463,11 +475,40 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// One draw for the whole character (two for the player with its outline), in the same colours and order as the
+    /// part-by-part draws: each part's tint and rim come from small arrays, its place from its joint's matrix.
+    /// </summary>
+    private void DrawBaked(ModelKind kind, CharacterModel model, CharacterPass pass, Color skin, Vector3 emission, bool lit, in Matrix4x4 world)
+    {
+        CharacterMesh.Pose(_joints, world, _placed);
+        CharacterShader.PoseRows(_placed, _pose);
+        if (pass == CharacterPass.Silhouette)
+        {
+            Array.Fill(_tints, Unit(RlSpace.ToRl(Color.LerpUnclamped(skin, SilhouetteColour, 0.45f).WithAlpha(SilhouetteColour.A * skin.A))));
+            _gfx.DrawCharacter(_gfx.Baked(kind, CharacterBake.Bare), _pose, _tints, NoRims, Vector3.Zero, lit: false);
+            return;
+        }
+        for (int t = 0; t < CharacterMesh.TintCount; t++) _tints[t] = Unit(RlSpace.ToRl(CharacterModel.Tint((PartTint)t, skin)));
+        var parts = model.Parts;
+        for (int i = 0; i < parts.Count; i++) _rims[i] = parts[i].rim;
+        _gfx.DrawCharacter(_gfx.Baked(kind, CharacterBake.Full), _pose, _tints, _rims, emission, lit);
+        if (kind != ModelKind.Player || skin.A < 0.99f) return;
+        Array.Fill(_tints, Unit(RlSpace.ToRl(CharacterModel.Outline(skin))));
+        _gfx.SetCullFront(true);
+        _gfx.DrawCharacter(_gfx.Baked(kind, CharacterBake.Shell), _pose, _tints, NoRims, Vector3.Zero, lit: false);
+        _gfx.SetCullFront(false);
+    }
+
+    /// <summary>A colour as the shader receives it from raylib (bytes over 255).</summary>
+    private static Vector4 Unit(RlColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    /// <summary>
     /// Runs the characters' arithmetic once (poses, joints, parts) on the calling thread: on a worker before the first
     /// frame, it takes the first frame that shows a character the code's first run.
     /// </summary>
     internal static void WarmCode()
     {
+        _ = CharacterMesh.For(ModelKind.Player, CharacterBake.Full);
         Span<Matrix4x4> joints = stackalloc Matrix4x4[7];
         foreach (var model in (ReadOnlySpan<CharacterModel>)[CharacterModel.Player, CharacterModel.Guard])
         {

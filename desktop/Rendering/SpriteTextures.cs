@@ -51,6 +51,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         if (!_entries.TryGetValue(sprite, out var e))
         {
+            if (!Patient && AheadUnderWay(sprite)) return default;
             e = new Entry();
             _entries.Add(sprite, e);
             Build(sprite, e, 1f);
@@ -90,6 +91,14 @@ internal sealed unsafe class SpriteTextures : IDisposable
     }
 
     private int _swapsLeft = 1;
+
+    /// <summary>
+    /// False while frames nobody sees are drawn (the launch's rehearsal): a picture still being drawn ahead is then
+    /// left out rather than waited for, and shown by the first frame that is seen once it is ready.
+    /// </summary>
+    public bool Patient { get; set; } = true;
+
+    private static bool AheadUnderWay(Sprite s) => RasterAhead.UnderWay(s.source, Side(s.width, 1f), Side(s.height, 1f));
 
     /// <summary>
     /// Starts a frame in which at most <paramref name="swaps"/> sharper copies drawn on workers are uploaded and swapped
@@ -136,7 +145,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>Rasterises every wanted sprite at once, spread over the cores, and uploads them.</summary>
     public void RasteriseWanted()
     {
+        if (!Patient) _wanted.RemoveAll(static w => AheadUnderWay(w.Sprite));
         int n = _wanted.Count;
+        if (n == 0) _wantedSet.Clear();
         if (n == 0) return;
         if (_drawn.Length < n) _drawn = new Pixels[Math.Max(n, _drawn.Length * 2)];
         var drawn = _drawn;

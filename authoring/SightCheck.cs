@@ -4,7 +4,7 @@ using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// For authors: a new player wanders off the solver's route, so every floor cell is tried as where the player

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hushwick.Desktop.Rendering;
+
+/// <summary>
+/// The lit surface shader for baked characters: the same light, rim and flat mode as <see cref="LitShader"/>, with
+/// each vertex posed by its joint's matrix and coloured by its part's tint, both from small arrays set per draw, so
+/// one draw shows a whole character.
+/// </summary>
+internal sealed unsafe class CharacterShader : IDisposable
+{
+    // Indices ride in the vertex colour's bytes: red the joint, green the tint, blue the part.
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec4 joints[28];
+        uniform vec4 jointNormals[28];
+        uniform vec4 tints[6];
+        uniform float rims[16];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out float fragRim;
+        void main()
+        {
+            int j = int(vertexColor.r * 255.0 + 0.5) * 4;
+            mat4 place = mat4(joints[j], joints[j + 1], joints[j + 2], joints[j + 3]);
+            mat3 turn = mat3(jointNormals[j].xyz, jointNormals[j + 1].xyz, jointNormals[j + 2].xyz);
+            fragTexCoord = vertexTexCoord;
+            fragColor = tints[int(vertexColor.g * 255.0 + 0.5)];
+            fragRim = rims[int(vertexColor.b * 255.0 + 0.5)];
+            fragNormal = normalize(turn * vertexNormal);
+            vec4 world = place * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = matProjection * (matView * world);
+            gl_Position.z += (1.0 - max(fragNormal.y, 0.0)) * 2e-6 * gl_Position.w;
+        }
+        """;
+
+    // The lit shader's light and rim. Characters are never cut by see-through walls and take no texture (the plain
+    // white one would multiply by exactly one), so neither is here: a software driver builds this much faster.
+    public const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        in float fragRim;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * diffuse, lit);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 glow = vec3(fragRim * smoothstep(0.55, 0.9, edge));
+            finalColor = vec4(base.rgb * light + emission + glow, base.a);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _viewPos, _lit, _joints, _normals, _tints, _rims;
+
+    public CharacterShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _lit = Raylib.GetShaderLocation(Shader, "lit");
+        _joints = Raylib.GetShaderLocation(Shader, "joints");
+        _normals = Raylib.GetShaderLocation(Shader, "jointNormals");
+        _tints = Raylib.GetShaderLocation(Shader, "tints");
+        _rims = Raylib.GetShaderLocation(Shader, "rims");
+        Valid &= _joints >= 0 && _normals >= 0 && _tints >= 0;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the program: characters are then drawn part by part.</summary>
+    public bool Valid { get; }
+
+    /// <summary>Scene-wide values, once per camera, as <see cref="LitShader.SetScene"/>.</summary>
+    public void SetScene(Vector3 lightDirection, Vector3 lightColour, Vector3 ambientColour, Vector3 eye)
+    {
+        var d = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(Shader, _lightDir, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, lightColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambientColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>One character's pose and colours: <paramref name="pose"/> holds four rows of each joint's matrix, then four of its normal matrix.</summary>
+    public void SetCharacter(ReadOnlySpan<Vector4> pose, ReadOnlySpan<Vector4> tints, ReadOnlySpan<float> rims, Vector3 emission, bool lit)
+    {
+        const int Rows = CharacterMesh.JointCount * 4;
+        fixed (Vector4* p = pose)
+        {
+            Raylib.SetShaderValueV(Shader, _joints, p, ShaderUniformDataType.Vec4, Rows);
+            Raylib.SetShaderValueV(Shader, _normals, p + Rows, ShaderUniformDataType.Vec4, Rows);
+        }
+        fixed (Vector4* t = tints) Raylib.SetShaderValueV(Shader, _tints, t, ShaderUniformDataType.Vec4, CharacterMesh.TintCount);
+        if (_rims >= 0)
+            fixed (float* r = rims) Raylib.SetShaderValueV(Shader, _rims, r, ShaderUniformDataType.Float, CharacterMesh.MaxParts);
+        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="pose"/> for <see cref="SetCharacter"/> from each joint's raylib-space matrix (row-vector
+    /// form, see <see cref="CharacterMesh.Pose"/>): the rows of a row-vector matrix are the columns of the same
+    /// transform for GLSL's column vectors; normals take the inverse transpose.
+    /// </summary>
+    public static void PoseRows(ReadOnlySpan<Matrix4x4> placed, Span<Vector4> pose)
+    {
+        const int Rows = CharacterMesh.JointCount * 4;
+        for (int j = 0; j < CharacterMesh.JointCount; j++)
+        {
+            var m = placed[j];
+            Rows4(m, pose.Slice(j * 4, 4));
+            Matrix4x4.Invert(m, out var inverse);
+            Rows4(Matrix4x4.Transpose(inverse), pose.Slice(Rows + j * 4, 4));
+        }
+
+        static void Rows4(in Matrix4x4 m, Span<Vector4> into)
+        {
+            into[0] = new Vector4(m.M11, m.M12, m.M13, m.M14);
+            into[1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
+            into[2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
+            into[3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}
