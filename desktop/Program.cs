@@ -28,24 +28,6 @@ internal static class Program
             return ok ? ExitCode.Ok : ExitCode.RunFailed;
         }
 
-        if (options.CheckStages is { } stagesDir)
-        {
-            string dir = stagesDir.Length > 0 ? stagesDir
-                : Path.Combine(Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) ?? "content", "stages");
-            var problems = Hushwick.Game.Scenes.StageCheck.CheckFolder(dir);
-            foreach (string p in problems) Say(Console.Out, Cli.ScriptException.Printable(p));
-            // Warnings do not fail the check: they mark cells where a wandering player would not see a threat coming.
-            var warnings = Services.ContentTextResources.FindContentDir(AppContext.BaseDirectory) is { } content
-                ? Authoring.SightCheck.Warnings(content, dir) : [];
-            foreach (string w in warnings) Say(Console.Out, Cli.ScriptException.Printable(w));
-            if (warnings.Count > 0) Say(Console.Out, $"stages in {dir}: {warnings.Count} sight warning(s)");
-            Say(Console.Out, problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
-            return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
-        }
-
-        if (options.Solve is not null || options.StageMap is not null)
-            return Authoring.AuthoringCommands.Run(options, Console.Out, Console.Error);
-
         // The first Ctrl+C or termination request ends the run cleanly (the trace gets its closing line, the
         // window its saved placement); a second one kills it.
         // A run a signal ended says so in its exit code, the shell's way: 128 + the signal's number.

@@ -25,7 +25,6 @@ public sealed record Options
     public string? Script { get; init; }
     public bool Trace { get; init; }
     public bool Dev { get; init; }
-    public bool TestScene { get; init; }
 
     /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
     public string? FrameTimes { get; init; }
@@ -37,26 +36,6 @@ public sealed record Options
     public string? Ads { get; init; }
     public string? CheckImage { get; init; }
 
-    /// <summary><c>--check-stages</c>: check every stage file in this folder (the content's stages when given without one).</summary>
-    public string? CheckStages { get; init; }
-
-    /// <summary><c>--solve</c>: a stage index, "all", or a stage file; <c>--rewrite</c> and <c>--check</c> say what it may write.</summary>
-    public string? Solve { get; init; }
-    public bool Rewrite { get; init; }
-    public bool CheckOnly { get; init; }
-
-    /// <summary>With --solve: also list each moment a threat within reach went unseen.</summary>
-    public bool SightDetail { get; init; }
-
-    /// <summary><c>--jobs</c>: stages solved at once, each in a process of its own.</summary>
-    public int Jobs { get; init; } = 1;
-
-    /// <summary>Where a <c>--solve</c> run started by <c>--jobs</c> leaves its result for the one that started it.</summary>
-    public string? SolveResult { get; init; }
-
-    /// <summary><c>--stage-map</c>: a stage index, "all" or "sheet", and the PNG (or folder for "all") to write.</summary>
-    public string? StageMap { get; init; }
-    public string? StageMapPath { get; init; }
     public bool Help { get; init; }
 }
 
@@ -83,26 +62,13 @@ public static class CommandLine
           --ads MODE         ad stand-ins: off, on, or KEY=VALUE,... with fill, latency, load-fail, show-fail,
                              init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
-          --test-scene       show the renderer's test scene instead of the game
           --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
           --fixed-step       in a window: advance the game 1/60 s per drawn frame, as headless runs do
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
-          --check-stages [DIR]
-                             check every stage file (content/stages, or DIR) and list each problem; exit 1 if any
-          --solve N|all|FILE play each stage's replay and rate it; search for a route where the replay is
-                             missing or fails, and write the found replay into the stage file
-          --rewrite          with --solve: search anew and write the found replay even where the old one passes
-          --check            with --solve: only play and rate the replays, write nothing
-          --sight-detail     with --solve: list every moment a threat within reach went unseen
-          --jobs N           with --solve: solve N stages at once, each in a process of its own
-          --stage-map N|all|sheet PATH
-                             draw a top-down map of stage index N (PNG), of every stage into the folder PATH,
-                             or a contact sheet of every stage as one PNG
           --help             show this text
 
-        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved, a stage
-        check found problems), 2 bad arguments or script, 3 the game could not start (or another one runs on the
-        data folder), 4 progress could not be written; 130 and 143 when Ctrl+C or SIGTERM ended the run
+        exit codes: 0 done, 1 the run failed (a script's until timed out, a screenshot was not saved), 2 bad arguments
+        or script, 3 the game could not start (or another one runs on the data folder), 4 progress could not be written; 130 and 143 when Ctrl+C or SIGTERM ended the run
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and a message for the user.</summary>
@@ -130,7 +96,13 @@ public static class CommandLine
             {
                 switch (a)
                 {
-                    case "--stage": o = o with { Stage = Int(0) }; break;
+                    case "--stage":
+                        int stage = Int(0);
+                        // Past the last stage the loop maps any index, but the one after it must still be countable.
+                        if (stage > Hushwick.Game.DataManager.MaxStageIndex)
+                            throw new FormatException($"--stage {stage} is past the last index the game can count on from (at most {Hushwick.Game.DataManager.MaxStageIndex})");
+                        o = o with { Stage = stage };
+                        break;
                     case "--lang":
                         string l = Value().ToLowerInvariant();
                         if (Array.IndexOf(Languages, l) < 0) throw new FormatException($"--lang expects one of {string.Join(", ", Languages)}, not '{l}'");
@@ -169,26 +141,14 @@ public static class CommandLine
                         catch (FormatException e) { throw new FormatException($"--ads: {e.Message}"); }
                         o = o with { Ads = ads };
                         break;
-                    case "--test-scene": o = o with { TestScene = true }; break;
                     case "--frame-times": o = o with { FrameTimes = Value() }; break;
                     case "--fixed-step": o = o with { FixedStep = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
-                    case "--check-stages":
-                        // The folder is optional: the next word is it unless it is another option.
-                        string? folder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
-                        o = o with { CheckStages = folder };
-                        break;
-                    case "--solve": o = o with { Solve = Value() }; break;
-                    case "--rewrite": o = o with { Rewrite = true }; break;
-                    case "--check": o = o with { CheckOnly = true }; break;
-                    case "--sight-detail": o = o with { SightDetail = true }; break;
-                    case "--jobs": o = o with { Jobs = Math.Min(Int(1), 64) }; break;
-                    case "--solve-result": o = o with { SolveResult = Value() }; break;
-                    case "--stage-map":
-                        string which = Value();
-                        o = o with { StageMap = which, StageMapPath = Value() };
-                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--solve" or "--stage-map" or "--check-stages":
+                        throw new FormatException($"{a} is the authoring tool's now: dotnet run --project authoring -- {Moved(a)} (see README)");
+                    case "--test-scene":
+                        throw new FormatException("--test-scene is the showcase's now: dotnet run --project showcase -- [options] (see README)");
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -214,16 +174,6 @@ public static class CommandLine
             error = "--frame-times measures drawn frames; it cannot be used with --headless";
             return null;
         }
-        if ((o.Rewrite || o.CheckOnly || o.SightDetail || o.Jobs > 1 || o.SolveResult is not null) && o.Solve is null)
-        {
-            error = "--rewrite, --check, --sight-detail and --jobs only apply with --solve";
-            return null;
-        }
-        if (o.Rewrite && o.CheckOnly)
-        {
-            error = "--rewrite and --check cannot be used together";
-            return null;
-        }
         if (o.FixedStep && o.Headless)
         {
             error = "--fixed-step is how headless runs always step; it only applies to a window";
@@ -236,4 +186,11 @@ public static class CommandLine
         }
         return o;
     }
+
+    private static string Moved(string flag) => flag switch
+    {
+        "--solve" => "solve N|all|FILE",
+        "--stage-map" => "maps N|all|sheet PATH",
+        _ => "check [DIR]",
+    };
 }

@@ -10,7 +10,11 @@ internal static unsafe class Screenshots
     /// Saves what has been drawn so far this frame (call between BeginDrawing and EndDrawing, after the renderer).
     /// The PNG is encoded in memory and written by .NET, so paths outside ANSI work.
     /// </summary>
-    public static bool Capture(string path, out string? error)
+    /// <param name="fresh">
+    /// The file must be a new one (an F12 capture into the data folder): nothing already at the name, a link
+    /// included, is written through.
+    /// </param>
+    public static bool Capture(string path, out string? error, bool fresh = false)
     {
         error = null;
         // Draw calls are batched; flush them so the capture holds the whole frame.
@@ -31,7 +35,8 @@ internal static unsafe class Screenshots
             }
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, png);
+            if (fresh) Hushwick.Engine.DataFile.WriteNew(path, png);
+            else File.WriteAllBytes(path, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,7 +66,8 @@ internal static unsafe class Screenshots
         string dir = Path.Combine(dataDir, "screenshots");
         string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(dir, $"hushwick-{stamp}.png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"hushwick-{stamp}-{n}.png");
+        // Taken means anything at the name, a dangling link too.
+        for (int n = 2; Hushwick.Engine.DataFile.KindOf(path) != Hushwick.Engine.FileKind.Missing; n++) path = Path.Combine(dir, $"hushwick-{stamp}-{n}.png");
         return path;
     }
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Hushwick.Desktop.Audio;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Input;
+using Hushwick.Desktop.Rendering;
 using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 using Raylib_cs;
@@ -52,12 +53,11 @@ internal static class WindowHost
         var composing = Task.Run(async () =>
         {
             var s = await services.ConfigureAwait(false);
-            var log = s.Log;
             var w = new World(seed);
             var h = GameHost.Compose(w, o, s);
             var preparing = Task.Run(() =>
             {
-                var r = GameHost.CreateRenderer(log);
+                IFrameRenderer r = new FrameRenderer();
                 r.Prepare(ContentDir(s), w);
                 return r;
             });
@@ -94,7 +94,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the game in the window <see cref="Open"/> opened, once the launch's services are <paramref name="services"/>.</summary>
-    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch)
     {
         var log = services.Log;
         RaylibLog.Install(log);
@@ -284,7 +284,7 @@ internal static class WindowHost
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
-                if (Screenshots.Capture(path, out string? error)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
+                if (Screenshots.Capture(path, out string? error, fresh: true)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
                 else log.Write(LogLevel.Warning, $"screenshot not saved to {path}: {error}");
                 raylibShots.Expect(Raylib.IsKeyDown(KeyboardKey.LeftControl));
             }

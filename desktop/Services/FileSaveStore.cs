@@ -127,6 +127,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             if (!_values.TryGetValue(key, out var v)) throw new KeyNotFoundException($"no saved value '{key}' in {FilePath}");
             if (v is T t) return (T)SaveTypes.Snapshot(t);
+            if (typeof(T) == typeof(int) && WholeNumber(key, v) is T n) return n;
             return Mistyped(key, v, EmptyOf<T>());
         }
     }
@@ -138,6 +139,7 @@ public sealed class FileSaveStore : ISaveStore
         {
             if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v is T t) return (T)SaveTypes.Snapshot(t);
+            if (typeof(T) == typeof(int) && WholeNumber(key, v) is T n) return n;
             return Mistyped(key, v, defaultValue);
         }
     }
@@ -175,6 +177,18 @@ public sealed class FileSaveStore : ISaveStore
     }
 
     /// <summary>
+    /// A float that holds a whole number within the int range, where an int is asked for: another version of the
+    /// game may have written it so. It is read as that number and kept as an int from now on.
+    /// </summary>
+    private object? WholeNumber(string key, object v)
+    {
+        if (v is not float f || !float.IsFinite(f) || f != MathF.Truncate(f) || f < int.MinValue || f >= 2147483648f) return null;
+        int n = (int)f;
+        _values[key] = n;
+        return n;
+    }
+
+    /// <summary>
     /// A key whose value has another type than the game asks for: the last good copy's value for that key when it
     /// has the right type, else the default. The main file then no longer counts as good, so the next write does
     /// not rotate it over the backup.
@@ -184,6 +198,7 @@ public sealed class FileSaveStore : ISaveStore
         // A write in flight would otherwise mark its file good after this.
         WaitIdleLocked();
         _mainBytes = null;
+        KeepAside();
         _backupValues ??= ReadBackupValues();
         if (_backupValues.TryGetValue(key, out var b) && b is T fromBackup)
         {
@@ -193,6 +208,31 @@ public sealed class FileSaveStore : ISaveStore
         }
         ServiceLog.Warning(_log, $"save key '{key}' holds {TypeTag(v)}, not {TypeTag(typeof(T))}; using the default");
         return fallback;
+    }
+
+    // The main file's bytes as opened, until a damaged value in them has been kept aside.
+    private byte[]? _openedBytes;
+
+    /// <summary>
+    /// Keeps a copy of the main file as opened (<c>*.damaged-&lt;time&gt;</c>) before any save replaces it: a value the
+    /// game could not use may be all that is left of the progress when there is no last good copy.
+    /// </summary>
+    private void KeepAside()
+    {
+        if (_openedBytes is not { } bytes) return;
+        _openedBytes = null;
+        string baseName = FilePath + ".damaged-" + _clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = baseName;
+        for (int n = 2; _fs.KindOf(target) != FileKind.Missing; n++) target = baseName + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            _fs.WriteNew(target, bytes);
+            ServiceLog.Warning(_log, $"the save file {FilePath} holds a value the game cannot use; a copy of it was kept as {target}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ServiceLog.Warning(_log, $"the save file {FilePath} holds a value the game cannot use, and a copy of it could not be kept ({e.Message})");
+        }
     }
 
     private Dictionary<string, object> ReadBackupValues()
@@ -331,7 +371,7 @@ public sealed class FileSaveStore : ISaveStore
             if (TryRead(FilePath, out var values, out string? why, out byte[]? bytes))
             {
                 Adopt(values, SaveSource.Main);
-                _mainBytes = bytes;
+                _mainBytes = _openedBytes = bytes;
                 return;
             }
             string? aside = AtomicFile.MoveAside(_fs, FilePath, _clock.Now, out string? moveFailure);

@@ -241,7 +241,8 @@ public partial class GameManager : Behaviour
     {
         Tweens.KillAll();
         var data = Data;
-        data.StageIndex += step;
+        // The count stops at the last index it can hold: that stage (a loop stage) plays again.
+        data.StageIndex = (int)Math.Clamp((long)data.StageIndex + step, 0, DataManager.MaxStageIndex);
         World.Current.Scenes.LoadScene(data.StageSceneIndex(data.StageIndex));
         // The load happens next frame, so this save is written while the old scene still stands.
         data.SaveData();

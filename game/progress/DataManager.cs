@@ -9,7 +9,8 @@ public sealed partial class DataManager : Behaviour
     public const int SkinSlots = 100;
 
     /// <summary>Far past any stage count (indexes past the last stage cycle), and far from overflowing at a goal.</summary>
-    public const int MaxStageIndex = 1_000_000;
+    /// <summary>The last index whose next one can still be counted: past the last stage the loop maps any index.</summary>
+    public const int MaxStageIndex = int.MaxValue - 1;
     private const int MaxCount = 1_000_000_000;
     public const string ChannelId = "hushwick";
 
@@ -223,7 +224,8 @@ public sealed partial class DataManager : Behaviour
         int n = World.Current.Scenes.sceneCountInBuildSettings;
         if (stageIndex < n - 2) return stageIndex + 2;
         int b = GameManager.instace!.gameVariable.BackStage;
-        int t = stageIndex + 2;
-        return t - b * ((t - n) / b + 1);
+        // In long: an index near the top of the int range must not wrap round.
+        long t = (long)stageIndex + 2;
+        return (int)(t - b * ((t - n) / b + 1));
     }
 }

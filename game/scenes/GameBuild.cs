@@ -25,7 +25,6 @@ public static class GameBuild
                 GameVariable = GameVariable.Load(world.Services.Text, Math.Max(1, stages.Count)),
                 SkinGetStage = SkinStages(stages.Select(s => s.Stage).ToList()),
             };
-            MapMakeManager.PrepareGrids();
             var scenes = world.Scenes;
             scenes.AddToBuild(SplashBuilder.SceneName, _ => SplashBuilder.Build());
             scenes.AddToBuild(LobbyName, _ => LobbyBuilder.Build(content, startStage));

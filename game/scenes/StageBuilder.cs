@@ -83,19 +83,45 @@ public static class StageBuilder
                 }
         }
 
-        // The edge of the island is closed off by invisible blockers, placed as an author runs the tiling tool.
+        // The edge of the island is closed off by invisible blockers, where the author's tiling tool would put them.
         var template = Prefabs.Block("WalkDisableTile", map.transform, new Vector3(0, -50, 0), Vector3.One, content.BlockerMaterial, solid: true, carving: true);
         // The tool sets blockers at height 1.5; their wall reaches down to the floor so nothing slips under it.
         template.GetComponent<BoxCollider>()!.size = new Vector3(1f, 3f, 1f);
         template.SetActive(false);
+        // The tool stays in the scene for the author, with what it works on; no game code runs it.
         var tool = map.AddComponent<MapMakeManager>();
         tool.MapWalkDisableTile = template;
         tool.walkDisableTileTransform = blockers;
         tool.walkAbleTileTransform = walkable;
-        tool.MakeDisableTiling();
-        foreach (var b in blockers.GetComponentsInChildren<Transform>(true))
-            if (b != blockers) b.gameObject.SetActive(true);
+        PlaceBlockers(stage, template, blockers);
         return map;
+    }
+
+    /// <summary>
+    /// A blocker in every free cell beside a floor tile, in the order the tiling tool places them (tile by tile
+    /// as the tiles were made, each looking +x, -x, +z, -z), at the tool's height of 1.5 with its renderer off.
+    /// </summary>
+    public static void PlaceBlockers(StageFile stage, GameObject template, Transform blockers)
+    {
+        bool Tile(int c, int r) => c >= 0 && r >= 0 && c < stage.Columns && r < stage.Rows && stage.Cells[c, r] != Cell.Empty;
+        // Rows grow towards the camera (-z): +z is the row before.
+        ReadOnlySpan<(int Dc, int Dr)> dirs = [(1, 0), (-1, 0), (0, -1), (0, 1)];
+        var placed = new HashSet<(int, int)>();
+        for (int row = 0; row < stage.Rows; row++)
+            for (int col = 0; col < stage.Columns; col++)
+            {
+                if (!Tile(col, row)) continue;
+                foreach (var (dc, dr) in dirs)
+                {
+                    int c = col + dc, r = row + dr;
+                    if (Tile(c, r) || !placed.Add((c, r))) continue;
+                    var blocker = EngineObject.Instantiate(template, blockers);
+                    var at = stage.CellToWorld(c, r);
+                    blocker.transform.position = new Vector3(at.X, 1.5f, at.Z);
+                    blocker.GetComponent<MeshRenderer>()!.enabled = false;
+                    blocker.SetActive(true);
+                }
+            }
     }
 
     private static void BuildLight()

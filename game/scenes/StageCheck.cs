@@ -2,7 +2,7 @@ namespace Hushwick.Game.Scenes;
 
 /// <summary>
 /// What a stage must get right beyond its file's format, checked when the game loads it and by
-/// <c>--check-stages</c>: one goal, reachable on foot from the start with each door opened by its key and each
+/// the authoring tool's <c>check</c>: one goal, reachable on foot from the start with each door opened by its key and each
 /// hole carrying the player to its partner, no key behind its own door, doors in one-cell gaps, nothing placed
 /// on the start cell, no two things in one cell (a bush may grow over a floor item), and no laser or guard's
 /// cone on the start when play begins. Every problem is listed, each naming the file and the entity.

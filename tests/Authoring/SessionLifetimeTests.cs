@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Hushwick.Desktop.Authoring;
+using Hushwick.Authoring;
 using Hushwick.Tests.Scenes;
 
 namespace Hushwick.Tests.Authoring;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hushwick.Desktop.Authoring;
+using Hushwick.Authoring;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;

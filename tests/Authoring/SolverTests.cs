@@ -1,4 +1,4 @@
-using Hushwick.Desktop.Authoring;
+using Hushwick.Authoring;
 using Hushwick.Game.Scenes;
 using Hushwick.Tests.Scenes;
 

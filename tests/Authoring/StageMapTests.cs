@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
-using Hushwick.Desktop.Authoring;
+using Hushwick.Authoring;
 using Hushwick.Engine;
 using Hushwick.Game.Scenes;
 

@@ -10,19 +10,16 @@ public sealed class CliTests
     [InlineData("--headless --realtime", true)]
     [InlineData("--stage", false)]              // value missing
     [InlineData("--stage -1", false)]
+    [InlineData("--stage 2147483646", true)]    // past the last stage the loop maps it
+    [InlineData("--stage 2147483647", false)]   // the stage after it could not be counted
     [InlineData("--lang fr", false)]
     [InlineData("--window 12x7000", false)]
     [InlineData("--screenshot a.png", false)]   // needs frames
     [InlineData("--realtime", false)]
     [InlineData("--bogus", false)]
     [InlineData("--data-dir ", false)]          // an empty folder name would mean the real data folder
-    [InlineData("--solve all --check", true)]
-    [InlineData("--stage-map sheet maps.png", true)]
-    [InlineData("--stage-map 3", false)]        // the picture's path is missing
-    [InlineData("--rewrite", false)]            // only with --solve
-    [InlineData("--solve 2 --rewrite --check", false)]
-    [InlineData("--solve all --jobs 8", true)]
-    [InlineData("--jobs 8", false)]             // only with --solve
+    [InlineData("--solve all --check", false)]  // the authoring tool's now
+    [InlineData("--check-stages", false)]
     [InlineData("--ads off", true)]
     [InlineData("--ads fill=0,latency=3,autoclose=1", true)]
     [InlineData("--ads fill=2", false)]
@@ -39,6 +36,8 @@ public sealed class CliTests
     [InlineData("--ads|latency=1e308", "latency: 1e308 is out of range (0..600 seconds)")]
     [InlineData("--ads|fill=1e999", "fill: 1e999 is out of range (0..1)")]
     [InlineData("--ads|fill=NaN", "'NaN' is not a number")]
+    [InlineData("--stage-map|sheet|maps.png", "dotnet run --project authoring -- maps")]
+    [InlineData("--test-scene", "dotnet run --project showcase")]
     public void TheProblemIsSaidPlainlyWithoutControlBytes(string args, string said)
     {
         Assert.Null(CommandLine.Parse(args.Split('|'), out var error));

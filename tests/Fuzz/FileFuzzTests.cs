@@ -151,7 +151,13 @@ public sealed class FileFuzzTests : IDisposable
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (FileSaveStore.ParseSafely(save, values) is not null) return (false, false, null);
         bool has = values.TryGetValue("StageIndex", out var v);
-        return (true, has, v is int i ? i : null);
+        // A float holding a whole number within range is read as that number (a save of another version).
+        return (true, has, v switch
+        {
+            int i => i,
+            float f when f == MathF.Truncate(f) && f >= int.MinValue && f < 2147483648f => (int)f,
+            _ => null,
+        });
     }
 
     private string NewDataDir() => Directory.CreateDirectory(Path.Combine(_content.Path, "data", Guid.NewGuid().ToString("N"))).FullName;

@@ -115,6 +115,43 @@ public sealed class GameBuildTests
         Assert.InRange(services.Save.Load("charSkinIndex", -1), 0, GameContent.Skins.Length - 1);
     }
 
+    /// <summary>Past the last stage the loop maps any index; at the top of the count the goal replays the same loop stage instead of wrapping round.</summary>
+    [Fact]
+    public void TheStageCountStopsAtTheLastIndexItCanHold()
+    {
+        var host = Game(startStage: DataManager.MaxStageIndex - 1);
+        var w = host.World;
+        host.StepUntil(() => w.ActiveScene.BuildIndex >= 2, "a loop stage opens", 600);
+        for (int i = 0; i < 2; i++)
+        {
+            var opened = GameManager.instace;
+            GameManager.instace!.GoNextStage();
+            host.StepUntil(() => !ReferenceEquals(GameManager.instace, opened) && GameManager.instace is not null, "the next stage opens", 600);
+            Assert.Equal(DataManager.MaxStageIndex, DataManager.instance!.StageIndex);
+            Assert.InRange(w.ActiveScene.BuildIndex, 2, w.Scenes.sceneCountInBuildSettings - 1);
+        }
+        Assert.Equal(DataManager.MaxStageIndex, w.Services.Save.Load("StageIndex", -1));
+    }
+
+    /// <summary>The tiling tool is the author's: a stage build puts the blockers where it would, without running it.</summary>
+    [Fact]
+    public void AStageBuildPlacesTheToolsBlockersWithoutRunningIt()
+    {
+        var host = Game(startStage: 11);
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == 13, "the stage opens", 600);
+        var log = (MemoryLogSink)host.World.Log;
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("map make!", StringComparison.Ordinal));
+
+        var tool = GameObject.FindObjectOfType<MapMakeManager>()!;
+        string Places(Transform parent) => string.Join(" ", Enumerable.Range(0, parent.childCount).Select(i => parent.GetChild(i).position.ToString()));
+        string built = Places(tool.walkDisableTileTransform);
+        var fresh = new GameObject("Fresh").transform;
+        tool.walkDisableTileTransform = fresh;
+        tool.MakeDisableTiling();
+        Assert.Equal(Places(fresh), built);
+        Assert.NotEmpty(built);
+    }
+
     [Fact]
     public void EmptyStageFolderOpensTheFallbackRoom()
     {

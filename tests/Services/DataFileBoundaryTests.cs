@@ -70,7 +70,7 @@ public sealed class DataFileBoundaryTests : IDisposable
 
     [Theory]
     [InlineData("""{"type":"string","value":"9"}""")]
-    [InlineData("""{"type":"float","value":9}""")]
+    [InlineData("""{"type":"float","value":9.5}""")]
     [InlineData("""{"type":"bool","value":true}""")]
     public void WrongTagFallsBackToTheLastGoodCopyWhichNoSaveOverwrites(string entry)
     {
@@ -89,6 +89,36 @@ public sealed class DataFileBoundaryTests : IDisposable
         Assert.Equal(8, reopened.Load("StageIndex", 0));
         File.Delete(_dir.File("save.json"));
         Assert.Equal(8, new FileSaveStore(_dir.Path, _clock, _log).Load("StageIndex", 0));
+    }
+
+    /// <summary>
+    /// With no last good copy: a float tag holding a whole number is that number; any other wrong value is kept
+    /// aside before the first save replaces the file, the default is used and the key is named.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"type":"float","value":5}""", 5, false)]
+    [InlineData("""{"type":"float","value":-3}""", -3, false)]
+    [InlineData("""{"type":"float","value":5.5}""", 0, true)]
+    [InlineData("""{"type":"float","value":3e9}""", 0, true)]
+    [InlineData("""{"type":"string","value":"5"}""", 0, true)]
+    public void AValueOfAnotherTypeNeverCostsTheSaveItCameIn(string entry, int read, bool damaged)
+    {
+        string text = """{"format":1,"values":{"StageIndex":""" + entry + ""","isSoundUse":{"type":"bool","value":false}}}""";
+        File.WriteAllText(_dir.File("save.json"), text);
+        var store = new FileSaveStore(_dir.Path, _clock, _log);
+        Assert.Equal(read, store.Load("StageIndex", 0));
+        Assert.False(store.Load("isSoundUse", true));
+        store.Save("StageIndex", read + 1);
+
+        string aside = _dir.File("save.json.damaged-20261223-101500");
+        Assert.Equal(damaged, File.Exists(aside));
+        if (damaged)
+        {
+            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'StageIndex'", StringComparison.Ordinal));
+        }
+        else Assert.Empty(_log.Lines);
+        Assert.Equal(read + 1, new FileSaveStore(_dir.Path, _clock, null).Load("StageIndex", 0));
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Hushwick.Engine;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// A top-down picture of a stage for authors: floor and walls as the grid draws them, the start, the goal, the

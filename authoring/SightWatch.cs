@@ -3,7 +3,7 @@ using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// Whether the player could see each threat coming: on every frame of a run, each guard (with its cone), laser and
@@ -57,7 +57,7 @@ public sealed class SightWatch
     }
 
     /// <summary>Lays out the interface as a window with a bottom banner would; call once the session is open.</summary>
-    public static void InsetForBanner(World world) => world.Screen.InsetBottom = Ads.AdOverlay.BannerHeight;
+    public static void InsetForBanner(World world) => world.Screen.InsetBottom = Hushwick.Desktop.Ads.AdOverlay.BannerHeight;
 
     /// <param name="playing">The game runs (not the start screen, not under a card).</param>
     /// <param name="exposed">The player can be caught: playing and not underground.</param>
@@ -70,11 +70,11 @@ public sealed class SightWatch
         if (!_billboardPlaced)
         {
             _billboardPlaced = true;
-            _billboard = Ads.AdOverlay.PlaceBillboard(cam);
+            _billboard = Hushwick.Desktop.Ads.AdOverlay.PlaceBillboard(cam);
         }
         var p3 = player.transform.position;
         var p = new Vector2(p3.X, p3.Z);
-        _walk.From(p, s.World);
+        _walk.From(p);
         CollectRects(cam, s.World);
         var markers = EdgeMarkers.instance;
 
@@ -310,7 +310,7 @@ public sealed class WalkField
         return false;
     }
 
-    public void From(Vector2 player, World world)
+    public void From(Vector2 player)
     {
         if (!_doorsFound)
         {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// Writes a replay into a stage file's text: the top-level "replay" list is replaced (or added at the end),

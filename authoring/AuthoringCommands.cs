@@ -7,29 +7,51 @@ using Hushwick.Desktop.Host;
 using Hushwick.Desktop.Services;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
-/// <summary>The authoring modes of the command line: <c>--solve</c> and <c>--stage-map</c>. Both run headless.</summary>
+/// <summary>The tool's commands: <c>solve</c>, <c>maps</c> and <c>check</c>, all on the headless host.</summary>
 public static class AuthoringCommands
 {
-    public static int Run(Options o, TextWriter stdout, TextWriter stderr)
+    public static int Run(AuthoringOptions o, TextWriter stdout, TextWriter stderr)
     {
+        ArgumentNullException.ThrowIfNull(o);
         string? content = ContentTextResources.FindContentDir(AppContext.BaseDirectory);
         if (content is null)
         {
-            stderr.WriteLine($"hushwick: no content folder found in {AppContext.BaseDirectory} or above it");
+            stderr.WriteLine($"authoring: no content folder found in {AppContext.BaseDirectory} or above it");
             return ExitCode.CannotRun;
         }
         try
         {
-            if (o.Solve is { } target) return Solve(content, target, o, stdout, stderr);
-            return Maps(content, o.StageMap!, o.StageMapPath!, stdout, stderr);
+            return o.Command switch
+            {
+                AuthoringCommand.Solve => Solve(content, o.Target!, o, stdout, stderr),
+                AuthoringCommand.Maps => Maps(content, o.Target!, o.MapPath!, stdout, stderr),
+                _ => Check(content, o.Target, stdout),
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"hushwick: {e.Message}");
+            stderr.WriteLine($"authoring: {e.Message}");
             return ExitCode.RunFailed;
         }
+    }
+
+    /// <summary>
+    /// Checks every stage file in <paramref name="dir"/> (the content's stages when null) and lists each problem;
+    /// 1 when there is one. Sight warnings do not fail the check: they mark cells where a wandering player would
+    /// not see a threat coming.
+    /// </summary>
+    private static int Check(string content, string? dir, TextWriter stdout)
+    {
+        dir ??= Path.Combine(content, "stages");
+        var problems = StageCheck.CheckFolder(dir);
+        foreach (string p in problems) stdout.WriteLine(ScriptException.Printable(p));
+        var warnings = SightCheck.Warnings(content, dir);
+        foreach (string w in warnings) stdout.WriteLine(ScriptException.Printable(w));
+        if (warnings.Count > 0) stdout.WriteLine($"stages in {dir}: {warnings.Count} sight warning(s)");
+        stdout.WriteLine(problems.Count == 0 ? $"stages in {dir}: no problems" : $"stages in {dir}: {problems.Count} problem(s)");
+        return problems.Count == 0 ? ExitCode.Ok : ExitCode.RunFailed;
     }
 
     /// <summary>The stages a target names: a stage index, "all", or a stage file of its own (played as a one-stage build).</summary>
@@ -49,7 +71,7 @@ public static class AuthoringCommands
         {
             if (!File.Exists(target))
             {
-                stderr.WriteLine($"hushwick: '{target}' is not a stage index, 'all' or a stage file");
+                stderr.WriteLine($"authoring: '{target}' is not a stage index, 'all' or a stage file");
                 return null;
             }
             // A file of its own is played as the only stage of a build, from a folder of its own.
@@ -63,13 +85,13 @@ public static class AuthoringCommands
         int n = int.Parse(target, CultureInfo.InvariantCulture);
         if (n < 0 || n >= stages.Count)
         {
-            stderr.WriteLine($"hushwick: there is no stage index {n} (the stages are 0..{stages.Count - 1})");
+            stderr.WriteLine($"authoring: there is no stage index {n} (the stages are 0..{stages.Count - 1})");
             return null;
         }
         return new Selection(stagesDir, stages, [n], null, null);
     }
 
-    private static int Solve(string content, string target, Options o, TextWriter stdout, TextWriter stderr)
+    private static int Solve(string content, string target, AuthoringOptions o, TextWriter stdout, TextWriter stderr)
     {
         var sel = Select(content, target, stderr);
         if (sel is null) return ExitCode.BadArguments;
@@ -97,7 +119,7 @@ public static class AuthoringCommands
     }
 
     /// <summary>Checks a stage's replay, or solves it (as the options say), and writes a found replay into its file.</summary>
-    private static SolveResult SolveOne(Solver solver, Selection sel, int i, Options o, TextWriter stderr)
+    private static SolveResult SolveOne(Solver solver, Selection sel, int i, AuthoringOptions o, TextWriter stderr)
     {
         var (file, stage, problem) = sel.Stages[i];
         SolveResult r;
@@ -131,10 +153,10 @@ public static class AuthoringCommands
     /// Solves the stages <paramref name="o"/>.Jobs at a time, each in a process of this program of its own (the game
     /// keeps one world per process), and gathers their results in stage order; each stage's messages come together.
     /// </summary>
-    private static List<SolveResult> Jobs(Selection sel, Options o, TextWriter stderr)
+    private static List<SolveResult> Jobs(Selection sel, AuthoringOptions o, TextWriter stderr)
     {
         string exe = Environment.ProcessPath ?? throw new IOException("--jobs: the path of this program is unknown");
-        // Run as "dotnet Hushwick.dll", the program is the host and the assembly comes first.
+        // Run as "dotnet Hushwick.Authoring.dll", the program is the host and the assembly comes first.
         var prefix = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
             ? new[] { typeof(AuthoringCommands).Assembly.Location } : [];
         var results = new SolveResult?[sel.Indices.Count];
@@ -148,7 +170,7 @@ public static class AuthoringCommands
             {
                 var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
                 foreach (var a in prefix) psi.ArgumentList.Add(a);
-                foreach (var a in new[] { "--solve", index.ToString(CultureInfo.InvariantCulture), "--solve-result", resultFile }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { "solve", index.ToString(CultureInfo.InvariantCulture), "--solve-result", resultFile }) psi.ArgumentList.Add(a);
                 if (o.Rewrite) psi.ArgumentList.Add("--rewrite");
                 if (o.CheckOnly) psi.ArgumentList.Add("--check");
                 if (o.SightDetail) psi.ArgumentList.Add("--sight-detail");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>What the solver found for one stage, with the figures of the route it rates.</summary>
 public sealed record SolveResult

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Hushwick.Engine;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>An RGBA picture in memory with the few drawing operations the stage maps need; row 0 is the top.</summary>
 public sealed class Raster

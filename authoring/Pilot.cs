@@ -4,7 +4,7 @@ using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>How one leg of a route is taken: at a walk or a run, after standing still for a while.</summary>
 public readonly record struct LegPlan(bool Run, int WaitFrames)

@@ -8,7 +8,7 @@ using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring;
+namespace Hushwick.Authoring;
 
 /// <summary>
 /// One stage on the real headless game, launched the way the replay tests launch it: a fresh in-memory save,
