@@ -209,8 +209,8 @@ public static class GameHost
                 {
                     if (notOpened is not null) throw notOpened;
                     int code = o.Headless
-                        ? HeadlessRunner.Run(o, services, runner, stdout, stderr)
-                        : WindowHost.Run(o, services, runner, launch!, stdout, stderr);
+                        ? HeadlessRunner.Run(o, services, runner)
+                        : WindowHost.Run(o, services, runner, launch!);
                     return services.FlushSave() ? code : ExitCode.SaveFailed;
                 }
                 catch (HostException e)
