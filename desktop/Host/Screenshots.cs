@@ -27,16 +27,7 @@ internal static unsafe class Screenshots
                 error = "the window's pixels could not be read";
                 return false;
             }
-            byte[]? png = Encode(image);
-            if (png is null)
-            {
-                error = "the capture could not be encoded as PNG";
-                return false;
-            }
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (fresh) Hushwick.Engine.DataFile.WriteNew(path, png);
-            else File.WriteAllBytes(path, png);
+            WritePng(image, path, fresh);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -48,6 +39,20 @@ internal static unsafe class Screenshots
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// The one way the desktop side writes a PNG (captures, the authoring tool's maps): encoded by raylib in
+    /// memory, written by .NET (so paths outside ANSI work), the folder made first. Needs no window.
+    /// </summary>
+    /// <param name="fresh">Write only a new file: nothing already at the name, a link included, is written through.</param>
+    internal static void WritePng(Image image, string path, bool fresh = false)
+    {
+        byte[] png = Encode(image) ?? throw new IOException($"the image could not be encoded as PNG for {path}");
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (fresh) Hushwick.Engine.DataFile.WriteNew(path, png);
+        else File.WriteAllBytes(path, png);
     }
 
     private static byte[]? Encode(Image image)

@@ -30,6 +30,9 @@ internal static class WindowHost
         public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
 
+        /// <summary>The raw X button events, opened on a connection of their own while the window opens.</summary>
+        public required Task<XRawButtons?> RawButtons { get; init; }
+
         /// <summary>Why a <c>window.json</c> there was not used, logged once the log exists.</summary>
         public string? SavedProblem { get; set; }
 
@@ -63,7 +66,10 @@ internal static class WindowHost
             await preparing.ConfigureAwait(false);
             return (w, h, preparing.Result, rehearsal);
         });
-        return new Launch { Services = services, Composing = composing, Opened = opened };
+        // Neither needs the window: the raw X input opens its own connection, and the key tables are only arithmetic.
+        var raw = Task.Run(XRawButtons.TryOpen);
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+        return new Launch { Services = services, Composing = composing, Opened = opened, RawButtons = raw };
     }
 
     private static string ContentDir(DesktopServices services) => (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
@@ -132,7 +138,7 @@ internal static class WindowHost
             else rehearsal?.Dispose();
             ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated, launch.RawButtons.GetAwaiter().GetResult());
         }
         finally
         {
@@ -149,11 +155,11 @@ internal static class WindowHost
     }
 
     private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
-        RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
+        RaylibAudioBackend? audio, PlacementTracker placement, bool automated, XRawButtons? rawButtons)
     {
         var log = services.Log;
         var mixer = new PointerMixer();
-        using var raw = XRawButtons.TryOpen();
+        using var raw = rawButtons;
         var pump = new InputPump(raw);
         var pacer = new FramePacer();
         var run = new RunLatch();
