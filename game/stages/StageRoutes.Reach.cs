@@ -37,8 +37,8 @@ public sealed partial class StageRoutes
         foreach (string id in openDoors ?? [])
             if (_doorBit.TryGetValue(id, out int bit)) startMask |= bit;
 
-        // Per cell, the masks it has been flooded with: a later arrival with no more open and no fewer shut adds nothing.
-        var flooded = new Dictionary<int, List<int>>();
+        // Each stretch flooded so far, with its mask: a later arrival in one with no more open and no fewer shut adds nothing.
+        var flooded = new List<(int Mask, bool[] Cells)>();
         var branches = new Queue<(int Cell, int Mask)>();
         branches.Enqueue((si, startMask));
         var region = new List<int>();
@@ -49,7 +49,7 @@ public sealed partial class StageRoutes
 
         while (branches.TryDequeue(out var branch))
         {
-            if (Covered(flooded, branch.Cell, branch.Mask)) continue;
+            if (flooded.Exists(f => f.Cells[branch.Cell] && Covers(f.Mask, branch.Mask))) continue;
             if (++floods > MaxFloods)
             {
                 problem = $"the obstacle doors open more than {MaxFloods} ways through the stage; the walk follows only so many";
@@ -60,7 +60,9 @@ public sealed partial class StageRoutes
             {
                 // Standing in an obstacle door that has just shut behind: one step out, to either side.
                 Mark(branch.Cell);
-                Remember(flooded, branch.Cell, mask);
+                var here = new bool[_cols * _rows];
+                here[branch.Cell] = true;
+                flooded.Add((mask, here));
                 int c = branch.Cell % _cols, r = branch.Cell / _cols;
                 foreach (var (dc, dr) in Sides)
                     if (Step(c, r, dc, dr, mask, out int next, out int after, out _)) branches.Enqueue((next, after));
@@ -75,10 +77,10 @@ public sealed partial class StageRoutes
                 foreach (int cell in region) mask |= _opens[cell];
                 if (mask == before) break;
             }
+            flooded.Add((mask, (bool[])inRegion.Clone()));
             foreach (int cell in region)
             {
                 Mark(cell);
-                Remember(flooded, cell, mask);
                 int c = cell % _cols, r = cell / _cols;
                 foreach (var (dc, dr) in Sides)
                     if (Step(c, r, dc, dr, mask, out int next, out int after, out _) && _kind[next] == Kind.Once)
@@ -118,18 +120,7 @@ public sealed partial class StageRoutes
 
     private static readonly (int, int)[] Sides = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
-    /// <summary>Whether <paramref name="cell"/> has been flooded with at least the keys and buttons of <paramref name="mask"/> and no more doors shut.</summary>
-    private bool Covered(Dictionary<int, List<int>> flooded, int cell, int mask)
-    {
-        if (!flooded.TryGetValue(cell, out var masks)) return false;
-        foreach (int m in masks)
-            if ((m & ~_onceBits & mask) == (mask & ~_onceBits) && (m & _onceBits & ~mask) == 0) return true;
-        return false;
-    }
-
-    private static void Remember(Dictionary<int, List<int>> flooded, int cell, int mask)
-    {
-        if (!flooded.TryGetValue(cell, out var masks)) flooded[cell] = masks = [];
-        masks.Add(mask);
-    }
+    /// <summary>Whether a walk with <paramref name="mask"/> set has at least the keys and buttons of <paramref name="other"/> and no more doors shut.</summary>
+    private bool Covers(int mask, int other)
+        => (mask & ~_onceBits & other) == (other & ~_onceBits) && (mask & _onceBits & ~other) == 0;
 }
