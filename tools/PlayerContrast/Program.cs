@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Text;
 using Hushwick.Authoring;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Showcase;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
+using Hushwick.Showcase;
 using Raylib_cs;
 using Camera = Hushwick.Engine.Camera;
-using RlColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
 
 namespace Hushwick.PlayerContrast;
 
