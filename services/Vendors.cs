@@ -38,6 +38,12 @@ public static class Vendors
         get { Ensure(); return s_journal; }
     }
 
+    /// <summary>
+    /// Whether the stand-ins belong to the world now running: what they show (an ad, a dialog) means nothing to a
+    /// later world until it installs them afresh, as a test run after another does.
+    /// </summary>
+    public static bool InCurrentWorld => World.HasCurrent && ReferenceEquals(s_world, World.Current);
+
     /// <summary>The host's unscaled seconds since launch.</summary>
     public static double Now => World.Current.unscaledTime;
 

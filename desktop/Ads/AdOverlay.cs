@@ -63,7 +63,7 @@ internal sealed class AdOverlay : IDisposable
     // ---- input --------------------------------------------------------------------------------
 
     /// <summary>A full-screen ad or the rating dialog holds the screen: the game sees no finger meanwhile.</summary>
-    public static bool Modal => MaxSdk.Showing is not null || ReviewManager.Dialog is not null;
+    public static bool Modal => Vendors.InCurrentWorld && (MaxSdk.Showing is not null || ReviewManager.Dialog is not null);
 
     /// <summary>Takes what the overlay handles out of the pointer the game will see. Positions: render pixels, origin bottom left.</summary>
     public PointerSample Filter(PointerSample p, int rw, int rh)

@@ -10,7 +10,11 @@ namespace Hushwick.Desktop.Host;
 /// </param>
 public sealed class HeadlessScriptTarget(HeadlessHost host, bool holdUnderAds = false) : IScriptTarget
 {
-    private double _clock, _last = double.NaN;
+    private double _clock, _last = double.NaN, _held;
+
+    /// <summary>No full-screen ad or dialog holds the screen this long; past it the script's clock runs again, so a
+    /// stuck one ends the run through the script's own time-outs instead of holding it for ever.</summary>
+    public const double MaxHoldSeconds = 120;
 
     public double UnscaledTime
     {
@@ -18,7 +22,13 @@ public sealed class HeadlessScriptTarget(HeadlessHost host, bool holdUnderAds = 
         {
             double now = host.World.unscaledTime;
             if (!holdUnderAds) return now;
-            if (!double.IsNaN(_last) && !Ads.AdOverlay.Modal) _clock += now - _last;
+            if (!double.IsNaN(_last))
+            {
+                double step = now - _last;
+                bool held = Ads.AdOverlay.Modal && _held < MaxHoldSeconds;
+                _held = Ads.AdOverlay.Modal ? _held + step : 0;
+                if (!held) _clock += step;
+            }
             _last = now;
             return _clock;
         }
