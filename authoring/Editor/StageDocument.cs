@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring.Editor;
+namespace Hushwick.Authoring.Editor;
 
 /// <summary>What a cell of the grid is painted with.</summary>
 public enum Paint { Floor, Wall, Void, Start }
@@ -110,6 +110,35 @@ public sealed class StageDocument
     }
 
     public static StageDocument FromText(string text, string fileName) => new(fileName, null, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A new stage for a file that is not there yet: a walled room with the start near and the goal far.</summary>
+    public static StageDocument New(string path)
+    {
+        const string room = """
+            {
+              "title": "New stage",
+              "grid": [
+                "#########",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#...S...#",
+                "#########"
+              ],
+              "objects": [
+                { "kind": "goal", "at": [4, 1] }
+              ]
+            }
+
+            """;
+        var doc = new StageDocument(System.IO.Path.GetFileName(path), System.IO.Path.GetFullPath(path), Encoding.UTF8.GetBytes(room));
+        // Nothing is on disk yet: the room itself is unsaved.
+        doc._diskBytes = [];
+        return doc;
+    }
 
     private StageText Read(byte[] bytes)
     {
@@ -678,7 +707,7 @@ public sealed class StageDocument
         path ??= Path;
         if (path is null) return new(SaveStatus.NoPath, ["the stage has no file yet"]);
         bool same = path == Path;
-        if (same && File.Exists(path) && !File.ReadAllBytes(path).AsSpan().SequenceEqual(_diskBytes))
+        if (same && (File.Exists(path) ? !File.ReadAllBytes(path).AsSpan().SequenceEqual(_diskBytes) : _diskBytes.Length > 0))
             return new(SaveStatus.ChangedOnDisk, [$"{path} was changed on disk since it was opened; reopen it or save elsewhere"]);
         if (!same && File.Exists(path)) return new(SaveStatus.ChangedOnDisk, [$"{path} is already there"]);
         var bytes = Bytes();
