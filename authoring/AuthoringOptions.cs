@@ -36,6 +36,9 @@ public sealed record AuthoringOptions
     /// <summary>With <c>play</c>: where the play-test writes the finger's run as a replay script.</summary>
     public string? Record { get; init; }
 
+    /// <summary>With <c>edit</c>: where F12 saves the window's screenshots (the current folder by default).</summary>
+    public string? Shots { get; init; }
+
     /// <summary>With <c>play</c>: the game's own options, given after <c>--</c> (such as <c>--frames</c>, <c>--script</c>, <c>--screenshot</c>).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = [];
 
@@ -54,6 +57,7 @@ public sealed record AuthoringOptions
                              sight warnings; exit 1 if there is a problem
           edit N|FILE        the stage editor, in a window: stage index N or a stage file (a new one if
                              it is not there yet); F1 in the window lists its keys
+            --shots DIR      where F12 in the editor saves screenshots (default: the current folder)
             --stages DIR     (solve, and the editor's play-tests) the stage files of DIR in place of the content's
           help               show this text
 
@@ -113,6 +117,7 @@ public sealed record AuthoringOptions
                     "--solve-result" => o with { SolveResult = Value() },
                     "--stages" => o with { Stages = Value() },
                     "--record" => o with { Record = Value() },
+                    "--shots" => o with { Shots = Value() },
                     "--help" or "-h" => o with { Command = AuthoringCommand.Help },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };

@@ -133,7 +133,7 @@ public sealed class EditorWindow
         }
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var editor = new EditorWindow(content, doc, o.Stages ?? Directory.GetCurrentDirectory());
+        var editor = new EditorWindow(content, doc, o.Shots ?? Directory.GetCurrentDirectory());
         try
         {
             editor.Loop();
@@ -159,11 +159,12 @@ public sealed class EditorWindow
         while (!Raylib.WindowShouldClose())
         {
             double now = Raylib.GetTime();
+            TakeKeys();
             Input(now);
-            if (_quitAsked && Raylib.IsKeyPressed(KeyboardKey.Q) && Ctrl) break;
+            if (_quitAsked && Pressed(KeyboardKey.Q) && Ctrl) break;
             if (_doc.Text() != _text) Changed();
             Background(now);
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool shot = Pressed(KeyboardKey.F12);
             Raylib.BeginDrawing();
             Draw(now);
             if (shot)
@@ -312,7 +313,18 @@ public sealed class EditorWindow
     private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
-    private static bool Key(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    private static bool Key(KeyboardKey k) => Pressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    private static readonly HashSet<KeyboardKey> s_keys = new();
+
+    /// <summary>A key went down since the last frame: raylib's queue keeps a key that was already up again by the frame.</summary>
+    private static bool Pressed(KeyboardKey k) => s_keys.Contains(k) || Raylib.IsKeyPressed(k);
+
+    private static void TakeKeys()
+    {
+        s_keys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) s_keys.Add((KeyboardKey)k);
+    }
 
     // ---- input ----
 
@@ -326,16 +338,16 @@ public sealed class EditorWindow
         }
         if (_confirm is not null)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Y)) Save(true);
-            else if (Raylib.IsKeyPressed(KeyboardKey.N) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Pressed(KeyboardKey.Y)) Save(true);
+            else if (Pressed(KeyboardKey.N) || Pressed(KeyboardKey.Escape))
             {
                 _confirm = null;
                 _message = "not saved";
             }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) _help = !_help;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Pressed(KeyboardKey.F1)) _help = !_help;
+        if (Pressed(KeyboardKey.Escape))
         {
             if (_help) _help = false;
             else if (_tool != "select") _tool = "select";
@@ -345,8 +357,8 @@ public sealed class EditorWindow
         {
             if (Key(KeyboardKey.Z)) Say(Shift ? (_doc.Redo() ? "redo" : "nothing to redo") : (_doc.Undo() ? "undo" : "nothing to undo"));
             if (Key(KeyboardKey.Y)) Say(_doc.Redo() ? "redo" : "nothing to redo");
-            if (Raylib.IsKeyPressed(KeyboardKey.S)) Save(false);
-            if (Raylib.IsKeyPressed(KeyboardKey.Q))
+            if (Pressed(KeyboardKey.S)) Save(false);
+            if (Pressed(KeyboardKey.Q))
             {
                 if (!_doc.Dirty || _quitAsked) _quitNow = true;
                 else
@@ -357,21 +369,21 @@ public sealed class EditorWindow
             }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.One)) _tool = "floor";
-        if (Raylib.IsKeyPressed(KeyboardKey.Two)) _tool = "wall";
-        if (Raylib.IsKeyPressed(KeyboardKey.Three)) _tool = "void";
-        if (Raylib.IsKeyPressed(KeyboardKey.Four)) _tool = "start";
-        if (Raylib.IsKeyPressed(KeyboardKey.Q)) _tool = "select";
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) _showView = !_showView;
-        if (Raylib.IsKeyPressed(KeyboardKey.I)) _showInterface = !_showInterface;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (Pressed(KeyboardKey.One)) _tool = "floor";
+        if (Pressed(KeyboardKey.Two)) _tool = "wall";
+        if (Pressed(KeyboardKey.Three)) _tool = "void";
+        if (Pressed(KeyboardKey.Four)) _tool = "start";
+        if (Pressed(KeyboardKey.Q)) _tool = "select";
+        if (Pressed(KeyboardKey.C)) _showView = !_showView;
+        if (Pressed(KeyboardKey.I)) _showInterface = !_showInterface;
+        if (Pressed(KeyboardKey.Space))
         {
             if (_stage is null || _problems.Count > 0) Say("the solver waits until the check finds no problem");
             else _solver.Start(_doc, _version, now);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.T)) TakeReplay();
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) Play();
-        if (Raylib.IsKeyPressed(KeyboardKey.F6) && _play is not null)
+        if (Pressed(KeyboardKey.T)) TakeReplay();
+        if (Pressed(KeyboardKey.P)) Play();
+        if (Pressed(KeyboardKey.F6) && _play is not null)
         {
             _play.Dispose();
             _message = "play-test stopped";
@@ -379,7 +391,7 @@ public sealed class EditorWindow
         if (_selected is { } sel)
         {
             if (Key(KeyboardKey.R)) _doc.Rotate(sel, Shift ? -45 : 45);
-            if (Raylib.IsKeyPressed(KeyboardKey.Delete))
+            if (Pressed(KeyboardKey.Delete))
             {
                 _doc.Delete(sel);
                 _selected = null;
@@ -388,8 +400,8 @@ public sealed class EditorWindow
         FieldKeys();
 
         var cell = CellUnder(mouse);
-        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket) || Raylib.IsKeyPressed(KeyboardKey.RightBracket))
-            if (WaypointUnder(mouse) is int w && _selected is { } walker) _doc.ReorderWaypoint(walker, w, Raylib.IsKeyPressed(KeyboardKey.LeftBracket) ? -1 : 1);
+        if (Pressed(KeyboardKey.LeftBracket) || Pressed(KeyboardKey.RightBracket))
+            if (WaypointUnder(mouse) is int w && _selected is { } walker) _doc.ReorderWaypoint(walker, w, Pressed(KeyboardKey.LeftBracket) ? -1 : 1);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && InMap(mouse))
@@ -629,8 +641,8 @@ public sealed class EditorWindow
         var f = fields[_field];
         int dir = Key(KeyboardKey.Right) || Key(KeyboardKey.Equal) || Key(KeyboardKey.KpAdd) ? 1 : Key(KeyboardKey.Left) || Key(KeyboardKey.Minus) || Key(KeyboardKey.KpSubtract) ? -1 : 0;
         if (dir != 0) Step(f, dir);
-        if (Raylib.IsKeyPressed(KeyboardKey.X) && f.Kind != FieldKind.Shown) SetValue(f, null);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && f.Kind is FieldKind.Text or FieldKind.Number or FieldKind.Whole or FieldKind.Hints)
+        if (Pressed(KeyboardKey.X) && f.Kind != FieldKind.Shown) SetValue(f, null);
+        if (Pressed(KeyboardKey.Enter) && f.Kind is FieldKind.Text or FieldKind.Number or FieldKind.Whole or FieldKind.Hints)
         {
             _entry = Shown(f, FieldValue(f), forEntry: true);
             while (Raylib.GetCharPressed() != 0) { }
@@ -672,12 +684,12 @@ public sealed class EditorWindow
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && _entry!.Length < 200) _entry += char.ConvertFromUtf32(c);
         if (Key(KeyboardKey.Backspace) && _entry!.Length > 0) _entry = _entry[..^1];
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Pressed(KeyboardKey.Escape))
         {
             _entry = null;
             return;
         }
-        if (!Raylib.IsKeyPressed(KeyboardKey.Enter)) return;
+        if (!Pressed(KeyboardKey.Enter)) return;
         var f = Fields()[Math.Clamp(_field, 0, Fields().Count - 1)];
         string text = _entry!.Trim();
         _entry = null;
