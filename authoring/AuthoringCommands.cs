@@ -230,29 +230,37 @@ public static class AuthoringCommands
         try
         {
             var solver = new Solver(content, sel.StagesDir);
-            var maps = new List<(string Label, Raster Image)>();
-            foreach (int i in sel.Indices)
+            var maps = new List<(string Label, MapImage Image)>();
+            try
             {
-                var (file, stage, problem) = sel.Stages[i];
-                var track = problem is null && stage.Replay.Count > 0 ? solver.Check(i, stage).Track : [];
-                maps.Add(((i + 1).ToString(CultureInfo.InvariantCulture), StageMap.Draw(stage, track, sheet ? 12 : 24)));
+                foreach (int i in sel.Indices)
+                {
+                    var (file, stage, problem) = sel.Stages[i];
+                    var track = problem is null && stage.Replay.Count > 0 ? solver.Check(i, stage).Track : [];
+                    maps.Add(((i + 1).ToString(CultureInfo.InvariantCulture), StageMap.Draw(stage, track, sheet ? 12 : 24)));
+                }
+                if (sheet)
+                {
+                    using var all = StageMap.Sheet(maps);
+                    all.Save(path);
+                    stdout.WriteLine($"wrote {path} ({maps.Count} stages)");
+                }
+                else if (which == "all")
+                {
+                    Directory.CreateDirectory(path);
+                    for (int k = 0; k < maps.Count; k++)
+                        maps[k].Image.Save(Path.Combine(path, Path.GetFileNameWithoutExtension(sel.Stages[sel.Indices[k]].File) + ".png"));
+                    stdout.WriteLine($"wrote {maps.Count} maps into {path}");
+                }
+                else
+                {
+                    maps[0].Image.Save(path);
+                    stdout.WriteLine($"wrote {path}");
+                }
             }
-            if (sheet)
+            finally
             {
-                Png.Write(path, StageMap.Sheet(maps));
-                stdout.WriteLine($"wrote {path} ({maps.Count} stages)");
-            }
-            else if (which == "all")
-            {
-                Directory.CreateDirectory(path);
-                for (int k = 0; k < maps.Count; k++)
-                    Png.Write(Path.Combine(path, Path.GetFileNameWithoutExtension(sel.Stages[sel.Indices[k]].File) + ".png"), maps[k].Image);
-                stdout.WriteLine($"wrote {maps.Count} maps into {path}");
-            }
-            else
-            {
-                Png.Write(path, maps[0].Image);
-                stdout.WriteLine($"wrote {path}");
+                foreach (var m in maps) m.Image.Dispose();
             }
             return ExitCode.Ok;
         }

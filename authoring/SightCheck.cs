@@ -56,7 +56,7 @@ public static class SightCheck
                     var p3 = stage.CellToWorld(c, r);
                     var p = new Vector2(p3.X, p3.Z);
                     t.position = p3 + CameraPrefab.Offset;
-                    walk.From(p, session.World);
+                    walk.From(p);
                     var unseen = new List<string>();
                     foreach (var th in threats)
                     {

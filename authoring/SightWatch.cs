@@ -77,7 +77,7 @@ public sealed class SightWatch
         }
         var p3 = player.transform.position;
         var p = new Vector2(p3.X, p3.Z);
-        _walk.From(p, s.World);
+        _walk.From(p);
         CollectRects(cam, s.World);
         var markers = EdgeMarkers.instance;
 
@@ -313,7 +313,7 @@ public sealed class WalkField
         return false;
     }
 
-    public void From(Vector2 player, World world)
+    public void From(Vector2 player)
     {
         if (!_doorsFound)
         {

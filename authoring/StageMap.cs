@@ -41,10 +41,10 @@ public static class StageMap
     };
 
     /// <summary>Draws <paramref name="stage"/> at <paramref name="cell"/> pixels per cell, with a replay's <paramref name="track"/> in world x-z.</summary>
-    public static Raster Draw(StageFile stage, IReadOnlyList<Vector2> track, int cell = 24)
+    public static MapImage Draw(StageFile stage, IReadOnlyList<Vector2> track, int cell = 24)
     {
         int pad = 1;
-        var img = new Raster((stage.Columns + 2 * pad) * cell, (stage.Rows + 2 * pad) * cell, Outside);
+        var img = new MapImage((stage.Columns + 2 * pad) * cell, (stage.Rows + 2 * pad) * cell, Outside);
         Vector2 Centre((int Col, int Row) c) => new((c.Col + pad + 0.5f) * cell, (c.Row + pad + 0.5f) * cell);
         Vector2 FromWorld(Vector2 w) => new((w.X + stage.Start.Col + pad + 0.5f) * cell, (stage.Start.Row - w.Y + pad + 0.5f) * cell);
 
@@ -109,7 +109,7 @@ public static class StageMap
         return map;
     }
 
-    private static void DrawObject(Raster img, StageFile stage, StageEntity e, Vector2 at, int cell, Dictionary<StageEntity, Color> pairs)
+    private static void DrawObject(MapImage img, StageFile stage, StageEntity e, Vector2 at, int cell, Dictionary<StageEntity, Color> pairs)
     {
         float h = cell / 2f;
         switch (e.Kind)
@@ -148,7 +148,7 @@ public static class StageMap
     private static float Number(StageEntity e, string field, float otherwise) => e.Number(field, otherwise);
 
     /// <summary>A camera's laser along its facing as far as the floor and posts let it reach; a sweep shows as a faint fan.</summary>
-    private static void DrawBeam(Raster img, StageFile stage, StageEntity cam, Vector2 at, int cell)
+    private static void DrawBeam(MapImage img, StageFile stage, StageEntity cam, Vector2 at, int cell)
     {
         string facing = cam.Text("facing") ?? "right";
         float angle = facing switch { "up" => 0f, "right" => 90f, "down" => 180f, _ => 270f };
@@ -164,7 +164,7 @@ public static class StageMap
     /// A guard at its post: its vision cone as far as the walls let it see (a turner's whole sweep as a faint
     /// disc), its patrol route, its capture ring and its body with a tick the way it faces. Sleepers have no cone.
     /// </summary>
-    private static void DrawGuard(Raster img, StageFile stage, GuardPlacement g, Func<(int, int), Vector2> centre, int cell)
+    private static void DrawGuard(MapImage img, StageFile stage, GuardPlacement g, Func<(int, int), Vector2> centre, int cell)
     {
         var at = centre(g.Cell);
         var route = new List<Vector2> { at };
@@ -218,13 +218,13 @@ public static class StageMap
         => stage.Objects.Where(o => o.Kind == "door").Select(o => o.Cell).ToHashSet();
 
     /// <summary>Every map on one sheet, left to right and top to bottom, each labelled with its stage number.</summary>
-    public static Raster Sheet(IReadOnlyList<(string Label, Raster Image)> maps, int columns = 8)
+    public static MapImage Sheet(IReadOnlyList<(string Label, MapImage Image)> maps, int columns = 8)
     {
         const int gap = 8, label = 20;
-        if (maps.Count == 0) return new Raster(1, 1, Outside);
+        if (maps.Count == 0) return new MapImage(1, 1, Outside);
         int w = maps.Max(m => m.Image.Width), h = maps.Max(m => m.Image.Height) + label;
         int cols = Math.Min(columns, maps.Count), rows = (maps.Count + cols - 1) / cols;
-        var sheet = new Raster(cols * (w + gap) + gap, rows * (h + gap) + gap, Color.FromHex("#10171C"));
+        var sheet = new MapImage(cols * (w + gap) + gap, rows * (h + gap) + gap, Color.FromHex("#10171C"));
         for (int i = 0; i < maps.Count; i++)
         {
             int x = gap + i % cols * (w + gap), y = gap + i / cols * (h + gap);

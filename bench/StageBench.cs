@@ -49,7 +49,7 @@ public static class StageBench
         var game = GameBuild.Register(host.World, content);
         var files = GameBuild.LoadStages(Path.Combine(content, "stages"));
         int synthetic = host.World.Scenes.sceneCountInBuildSettings;
-        var large = Tiled(files, TiledStage, 4, 4);
+        var large = Tiled(TiledStage, 4, 4);
         host.World.Scenes.AddToBuild("synthetic", _ => StageBuilder.Build(large, game));
         while (host.World.ActiveScene.BuildIndex != 2) host.Step();
         host.Step();
@@ -153,7 +153,7 @@ public static class StageBench
     }
 
     /// <summary>A real stage's grid repeated <paramref name="across"/> by <paramref name="down"/>; its objects stay in the first copy.</summary>
-    private static StageFile Tiled(List<(string File, StageFile Stage, string? Problem)> files, string file, int across, int down)
+    private static StageFile Tiled(string file, int across, int down)
     {
         string path = Path.Combine(ContentDir(), "stages", file);
         var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();

@@ -14,6 +14,7 @@ public sealed class AudioLogoView : Behaviour
     private static readonly Sprite Disc = Sprite.CreateCircle(128, "playon_disc");
     private static readonly Sprite Tag = Sprite.CreateRoundedRect(128, 128, 28, "playon_tag");
     private static readonly Sprite Ring = Sprite.CreateRing(128, 10f, "playon_ring");
+    private static readonly Sprite Pill = Sprite.CreateRoundedRect(128, 64, 32, "playon_tag_pill");
     private static readonly Sprite Speaker = Sprite.CreateShape(SpriteShape.Speaker, 128, 128, "playon_speaker");
     private static readonly Sprite Muted = Sprite.CreateShape(SpriteShape.SpeakerMuted, 128, 128, "playon_speaker_muted");
 
@@ -51,6 +52,26 @@ public sealed class AudioLogoView : Behaviour
         _ring.type = ImageType.Filled;
         _ring.fillMethod = FillMethod.Radial360;
         _glyph = Layer("Speaker", content, Speaker, Ink, 0.72f);
+
+        // Marked as an ad, as the banner is, so the speaker never passes for the game's own sound switch.
+        var tag = GameObject.CreateUI("AdTag", content).rectTransform!;
+        tag.anchorMin = new Vector2(-0.12f, -0.04f);
+        tag.anchorMax = new Vector2(0.46f, 0.26f);
+        tag.sizeDelta = Vector2.Zero;
+        var plate = tag.gameObject.AddComponent<Image>();
+        plate.sprite = Pill;
+        plate.type = ImageType.Sliced;
+        plate.color = Color.FromHex("#FFD54F");
+        plate.raycastTarget = false;
+        var label = GameObject.CreateUI("Label", tag).rectTransform!;
+        label.Stretch();
+        var text = label.gameObject.AddComponent<Text>();
+        text.text = "AD";
+        text.fontSize = 26;
+        text.bold = true;
+        text.color = Ink;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
     }
 
     private static Image Layer(string name, RectTransform parent, Sprite sprite, Color colour, float share)

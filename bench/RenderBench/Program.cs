@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Engine;
 using Raylib_cs;
 

@@ -61,7 +61,7 @@ internal static class StageFrameBench
         int meshes = 0, vertices = 0, triangles = 0, quads = 0;
         foreach (var c in recording.Commands)
         {
-            if (c.op == DrawOp.Mesh)
+            if (c.op is DrawOp.Mesh or DrawOp.Character)
             {
                 meshes++;
                 vertices += c.mesh.VertexCount;

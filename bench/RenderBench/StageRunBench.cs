@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Game.Scenes;
 
 namespace Hushwick.RenderBench;

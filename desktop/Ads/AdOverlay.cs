@@ -222,12 +222,12 @@ internal sealed class AdOverlay : IDisposable
             LoadNow(dir);
         }
         float t = (float)world.unscaledTime;
-        DrawPreviews(world, rw, rh, t);
+        DrawPreviews(world, rw, rh);
         DrawBillboard(world, rw, rh, t);
         DrawAudioLogo(rw, rh);
         DrawBanner(rw, rh);
         if (MaxSdk.Showing is { } ad) DrawFullscreen(ad, rw, rh, t);
-        if (ReviewManager.Dialog is { } d) DrawReview(d, rw, rh);
+        if (ReviewManager.Dialog is not null) DrawReview(rw, rh);
     }
 
     private void Text(string s, float x, float y, float size, RlColor c, float align = 0f)
@@ -435,7 +435,7 @@ internal sealed class AdOverlay : IDisposable
     private Scene? _previewScene;
     private CPButton[] _previews = [];
 
-    private void DrawPreviews(World world, int rw, int rh, float t)
+    private void DrawPreviews(World world, int rw, int rh)
     {
         // The buttons are placed with the scene: looked up once per scene.
         if (!ReferenceEquals(_previewScene, world.ActiveScene))
@@ -480,7 +480,7 @@ internal sealed class AdOverlay : IDisposable
         return top is null || top.transform.IsChildOf(b.transform);
     }
 
-    private void DrawReview(ReviewDialog d, int rw, int rh)
+    private void DrawReview(int rw, int rh)
     {
         float k = Scale(rw, rh);
         Raylib.DrawRectangle(0, 0, rw, rh, new RlColor(0, 0, 0, 140));

@@ -28,7 +28,6 @@ public sealed record Options
     public string? Script { get; init; }
     public bool Trace { get; init; }
     public bool Dev { get; init; }
-    public bool TestScene { get; init; }
 
     /// <summary>Window runs: where to write one line per drawn frame (scene, interval, work), for the render bench.</summary>
     public string? FrameTimes { get; init; }
@@ -66,7 +65,6 @@ public static class CommandLine
           --ads MODE         ad stand-ins: off, on, or KEY=VALUE,... with fill, latency, load-fail, show-fail,
                              init-delay, autoclose (default: on in a window, off headless; see README)
           --dev              authoring keys: N next stage, P previous stage, G fail the stage (see README)
-          --test-scene       show the renderer's test scene instead of the game
           --frame-times FILE in a window: write each drawn frame's scene and duration to FILE
           --fixed-step       in a window: advance the game 1/60 s per drawn frame, as headless runs do
           --check-image PNG  exit 0 if the image shows something, 1 if it is blank or unreadable
@@ -146,13 +144,14 @@ public static class CommandLine
                         catch (FormatException e) { throw new FormatException($"--ads: {e.Message}"); }
                         o = o with { Ads = ads };
                         break;
-                    case "--test-scene": o = o with { TestScene = true }; break;
                     case "--frame-times": o = o with { FrameTimes = Value() }; break;
                     case "--fixed-step": o = o with { FixedStep = true }; break;
                     case "--check-image": o = o with { CheckImage = Value() }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     case "--solve" or "--stage-map" or "--check-stages":
                         throw new FormatException($"{a} is the authoring tool's now: dotnet run --project authoring -- {Moved(a)} (see README)");
+                    case "--test-scene":
+                        throw new FormatException("--test-scene is the showcase's now: dotnet run --project showcase -- [options] (see README)");
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }

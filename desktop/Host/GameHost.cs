@@ -1,4 +1,3 @@
-using System.Reflection;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Services;
 using Hushwick.Engine;
@@ -29,12 +28,6 @@ public static class ExitCode
 /// </summary>
 public static class GameHost
 {
-    /// <summary>The renderer the window uses when the build has one; it implements <see cref="IFrameRenderer"/>.</summary>
-    public const string RendererTypeName = "Hushwick.Desktop.Rendering.FrameRenderer";
-
-    /// <summary>The scene for renderer work and its benchmark (<c>--test-scene</c>): a static <c>Register(World)</c>.</summary>
-    public const string TestSceneTypeName = "Hushwick.Desktop.Showcase.TestScene";
-
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
     private static volatile bool s_stopRequested;
@@ -50,8 +43,9 @@ public static class GameHost
     public const int MaxScriptBytes = 4 * 1024 * 1024;
 
     /// <summary>
-    /// Fills a fresh world's build list (scene 0 first) for a normal launch. The game sets this before
-    /// <see cref="Run"/>; the options carry <c>--stage</c> and the rest. Unset, the host shows a placeholder build.
+    /// Fills a fresh world's build list (scene 0 first) in place of the game's, for hosts of other scenes (the
+    /// renderer's showcase) and tests; set before <see cref="Run"/>, the options carry <c>--stage</c> and the rest.
+    /// Unset, the host launches the game.
     /// </summary>
     public static Action<World, Options>? SceneRegistration { get; set; }
 
@@ -63,27 +57,8 @@ public static class GameHost
     /// <summary>The one place the build list is made.</summary>
     internal static void RegisterScenes(World world, Options o)
     {
-        if (o.TestScene) RegisterTestScene(world, o);
-        else if (SceneRegistration is { } register) register(world, o);
+        if (SceneRegistration is { } register) register(world, o);
         else GameWiring.Register(world, o);
-    }
-
-    private static void RegisterTestScene(World world, Options o)
-    {
-        var type = typeof(GameHost).Assembly.GetType(TestSceneTypeName)
-            ?? throw new HostException($"--test-scene: this build has no {TestSceneTypeName}");
-        var withOptions = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World), typeof(Options)]);
-        var plain = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World)]);
-        try
-        {
-            if (withOptions is not null) withOptions.Invoke(null, [world, o]);
-            else if (plain is not null) plain.Invoke(null, [world]);
-            else throw new HostException($"--test-scene: {TestSceneTypeName} has no static Register(World)");
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw new HostException($"--test-scene: the test scene failed to register: {e.InnerException.Message}", e.InnerException);
-        }
     }
 
     /// <summary>Hands the services to the world, hooks the trace and fills the build list; used by both hosts.</summary>
@@ -107,7 +82,7 @@ public static class GameHost
     /// </summary>
     internal static Hushwick.Game.Scenes.LaunchRehearsal? Rehearse(World world, Options o, DesktopServices services, Func<bool>? enough = null)
     {
-        if (o.TestScene || SceneRegistration is not null) return null;
+        if (SceneRegistration is not null) return null;
         try
         {
             int stage = o.Stage ?? services.Devices.Save.Load("StageIndex", 0);
@@ -119,16 +94,6 @@ public static class GameHost
             services.Log.Write(LogLevel.Warning, $"the launch rehearsal failed, so the first scenes start cold: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>Creates the renderer of this build, or the fallback that only clears to the camera's background.</summary>
-    internal static IFrameRenderer CreateRenderer(ILogSink log)
-    {
-        var type = typeof(GameHost).Assembly.GetType(RendererTypeName);
-        if (type is not null && typeof(IFrameRenderer).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
-            return (IFrameRenderer)Activator.CreateInstance(type)!;
-        log.Write(LogLevel.Info, "this build has no scene renderer; the window shows backgrounds only");
-        return new FallbackRenderer();
     }
 
     /// <summary>The language name the services read for a <c>--lang</c> code.</summary>
@@ -244,8 +209,8 @@ public static class GameHost
                 {
                     if (notOpened is not null) throw notOpened;
                     int code = o.Headless
-                        ? HeadlessRunner.Run(o, services, runner, stdout, stderr)
-                        : WindowHost.Run(o, services, runner, launch!, stdout, stderr);
+                        ? HeadlessRunner.Run(o, services, runner)
+                        : WindowHost.Run(o, services, runner, launch!);
                     return services.FlushSave() ? code : ExitCode.SaveFailed;
                 }
                 catch (HostException e)

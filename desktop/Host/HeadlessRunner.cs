@@ -13,7 +13,7 @@ internal static class HeadlessRunner
 {
     public const float Step = 1f / 60f;
 
-    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner)
     {
         int ww = o.WindowWidth ?? GameHost.DefaultWidth, wh = o.WindowHeight ?? GameHost.DefaultHeight;
         var host = new HeadlessHost(o.Seed, ww, wh);

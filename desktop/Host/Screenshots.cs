@@ -10,7 +10,11 @@ internal static unsafe class Screenshots
     /// Saves what has been drawn so far this frame (call between BeginDrawing and EndDrawing, after the renderer).
     /// The PNG is encoded in memory and written by .NET, so paths outside ANSI work.
     /// </summary>
-    public static bool Capture(string path, out string? error)
+    /// <param name="fresh">
+    /// The file must be a new one (an F12 capture into the data folder): nothing already at the name, a link
+    /// included, is written through.
+    /// </param>
+    public static bool Capture(string path, out string? error, bool fresh = false)
     {
         error = null;
         // Draw calls are batched; flush them so the capture holds the whole frame.
@@ -23,15 +27,7 @@ internal static unsafe class Screenshots
                 error = "the window's pixels could not be read";
                 return false;
             }
-            byte[]? png = Encode(image);
-            if (png is null)
-            {
-                error = "the capture could not be encoded as PNG";
-                return false;
-            }
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, png);
+            WritePng(image, path, fresh);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -43,6 +39,20 @@ internal static unsafe class Screenshots
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// The one way the desktop side writes a PNG (captures, the authoring tool's maps): encoded by raylib in
+    /// memory, written by .NET (so paths outside ANSI work), the folder made first. Needs no window.
+    /// </summary>
+    /// <param name="fresh">Write only a new file: nothing already at the name, a link included, is written through.</param>
+    internal static void WritePng(Image image, string path, bool fresh = false)
+    {
+        byte[] png = Encode(image) ?? throw new IOException($"the image could not be encoded as PNG for {path}");
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (fresh) Hushwick.Engine.DataFile.WriteNew(path, png);
+        else File.WriteAllBytes(path, png);
     }
 
     private static byte[]? Encode(Image image)
@@ -61,7 +71,8 @@ internal static unsafe class Screenshots
         string dir = Path.Combine(dataDir, "screenshots");
         string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(dir, $"hushwick-{stamp}.png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"hushwick-{stamp}-{n}.png");
+        // Taken means anything at the name, a dangling link too.
+        for (int n = 2; Hushwick.Engine.DataFile.KindOf(path) != Hushwick.Engine.FileKind.Missing; n++) path = Path.Combine(dir, $"hushwick-{stamp}-{n}.png");
         return path;
     }
 

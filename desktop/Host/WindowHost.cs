@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Hushwick.Desktop.Audio;
 using Hushwick.Desktop.Cli;
 using Hushwick.Desktop.Input;
+using Hushwick.Desktop.Rendering;
 using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 using Raylib_cs;
@@ -32,6 +33,9 @@ internal static class WindowHost
         public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
 
+        /// <summary>The raw X button events, opened on a connection of their own while the window opens.</summary>
+        public required Task<XRawButtons?> RawButtons { get; init; }
+
         /// <summary>Why a <c>window.json</c> there was not used, logged once the log exists.</summary>
         public string? SavedProblem { get; set; }
 
@@ -52,12 +56,11 @@ internal static class WindowHost
         var composing = Task.Run(async () =>
         {
             var s = await services.ConfigureAwait(false);
-            var log = s.Log;
             var w = new World(seed);
             var h = GameHost.Compose(w, o, s);
             var preparing = Task.Run(() =>
             {
-                var r = GameHost.CreateRenderer(log);
+                IFrameRenderer r = new FrameRenderer();
                 r.Prepare(ContentDir(s), w);
                 return r;
             });
@@ -66,7 +69,10 @@ internal static class WindowHost
             await preparing.ConfigureAwait(false);
             return (w, h, preparing.Result, rehearsal);
         });
-        return new Launch { Services = services, Composing = composing, Opened = opened };
+        // Neither needs the window: the raw X input opens its own connection, and the key tables are only arithmetic.
+        var raw = Task.Run(XRawButtons.TryOpen);
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+        return new Launch { Services = services, Composing = composing, Opened = opened, RawButtons = raw };
     }
 
     private static string ContentDir(DesktopServices services) => (services.Devices.Text as ContentTextResources)?.ContentDir ?? "content";
@@ -91,7 +97,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the game in the window <see cref="Open"/> opened, once the launch's services are <paramref name="services"/>.</summary>
-    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options o, DesktopServices services, ScriptRunner? runner, Launch launch)
     {
         var log = services.Log;
         RaylibLog.Install(log);
@@ -135,7 +141,7 @@ internal static class WindowHost
             else rehearsal?.Dispose();
             ads.Load(contentDir);
 
-            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated);
+            return Loop(o, services, runner, world, renderer, ads, audio, placement, automated, launch.RawButtons.GetAwaiter().GetResult());
         }
         finally
         {
@@ -152,11 +158,11 @@ internal static class WindowHost
     }
 
     private static int Loop(Options o, DesktopServices services, ScriptRunner? runner, World world, IFrameRenderer renderer, Ads.AdOverlay ads,
-        RaylibAudioBackend? audio, PlacementTracker placement, bool automated)
+        RaylibAudioBackend? audio, PlacementTracker placement, bool automated, XRawButtons? rawButtons)
     {
         var log = services.Log;
         var mixer = new PointerMixer();
-        using var raw = XRawButtons.TryOpen();
+        using var raw = rawButtons;
         var pump = new InputPump(raw);
         var pacer = new FramePacer();
         var run = new RunLatch();
@@ -282,7 +288,7 @@ internal static class WindowHost
             if (f12)
             {
                 string path = Screenshots.NextPath(services.DataDir, SystemClock.Instance.Now);
-                if (Screenshots.Capture(path, out string? error)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
+                if (Screenshots.Capture(path, out string? error, fresh: true)) log.Write(LogLevel.Info, $"screenshot saved to {path}");
                 else log.Write(LogLevel.Warning, $"screenshot not saved to {path}: {error}");
                 raylibShots.Expect(Raylib.IsKeyDown(KeyboardKey.LeftControl));
             }

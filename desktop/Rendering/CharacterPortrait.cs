@@ -6,7 +6,7 @@ namespace Hushwick.Desktop.Rendering;
 /// <summary>
 /// The player character drawn into a picture on the CPU: its own model (<see cref="CharacterModel.Player"/>) standing
 /// in its idle pose, seen from the front a little from above and turned a touch, lit as the scene lights it, with a
-/// dark rim round the silhouette so it reads on a slot's frame. Ray-cast per pixel with 3×3 samples, so edges are
+/// dark rim round the silhouette so it reads on a slot's frame. Ray-cast per pixel with 2×2 samples, so edges are
 /// smooth; drawn ahead at launch like the other code-made pictures. Rows run from the top down.
 /// </summary>
 public static class CharacterPortrait
@@ -16,7 +16,8 @@ public static class CharacterPortrait
 
     private readonly record struct RgbColor(float R, float G, float B);
 
-    private readonly record struct Shape(MeshKind Mesh, Matrix4x4 ToLocal, Matrix4x4 NormalToWorld, Color Colour, float Rim);
+    /// <summary>One part, placed in the picture's view, with the square (x, y) its unit primitive can reach on the picture.</summary>
+    private readonly record struct Shape(MeshKind Mesh, Matrix4x4 ToLocal, Matrix4x4 NormalToWorld, Color Colour, float Rim, Vector2 Min, Vector2 Max);
 
     public static byte[] Render(Color skin, int width, int height)
     {
@@ -32,14 +33,17 @@ public static class CharacterPortrait
             var part = model.Parts[i];
             var m = CharacterModel.PartMatrix(part, joints) * view;
             Matrix4x4.Invert(m, out var inv);
-            shapes[i] = new Shape(part.mesh, inv, Matrix4x4.Transpose(inv), CharacterModel.Tint(part.tint, skin), part.rim);
+            // Every unit primitive lies within 1.2 of its centre; the axes' lengths bound how far the part reaches.
+            float reach = 1.2f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
+            var c = new Vector2(m.M41, m.M42);
+            shapes[i] = new Shape(part.mesh, inv, Matrix4x4.Transpose(inv), CharacterModel.Tint(part.tint, skin), part.rim, c - new Vector2(reach), c + new Vector2(reach));
         }
 
         // The figure fills the picture's height with a margin; x right, y up, the eye looking down −z.
         float top = model.Height * 1.02f, bottom = -0.04f * model.Height;
         float span = (top - bottom) * 1.14f, mid = (top + bottom) * 0.5f;
         float unit = span / Math.Min(width, height);
-        const int n = 3;
+        const int n = 2;
         var cover = new float[width * height];
         var rgb = new RgbColor[width * height];
         for (int row = 0; row < height; row++)
@@ -61,30 +65,36 @@ public static class CharacterPortrait
                 rgb[i] = hits > 0 ? new RgbColor(r / hits, g / hits, b / hits) : Rim;
             }
 
-        // The rim: coverage grown by a few pixels, under the figure.
+        // The rim: coverage grown by a few pixels (along rows, then columns), under the figure.
         int rimPx = Math.Max(1, Math.Min(width, height) / 48);
-        var px = new byte[width * height * 4];
+        var across = new float[width * height];
+        var grown = new float[width * height];
         for (int row = 0; row < height; row++)
             for (int col = 0; col < width; col++)
             {
-                int i = row * width + col;
-                float grown = 0f;
-                for (int dy = -rimPx; dy <= rimPx && grown < 1f; dy++)
-                    for (int dx = -rimPx; dx <= rimPx; dx++)
-                    {
-                        int x = col + dx, y = row + dy;
-                        if (x < 0 || y < 0 || x >= width || y >= height || dx * dx + dy * dy > rimPx * rimPx) continue;
-                        grown = MathF.Max(grown, cover[y * width + x]);
-                    }
-                float a = cover[i], alpha = MathF.Max(a, grown * 0.9f);
-                var c = rgb[i];
-                float k = alpha > 0f ? a / alpha : 0f;
-                int o = i * 4;
-                px[o] = RlSpace.ToByte(Rim.R + (c.R - Rim.R) * k);
-                px[o + 1] = RlSpace.ToByte(Rim.G + (c.G - Rim.G) * k);
-                px[o + 2] = RlSpace.ToByte(Rim.B + (c.B - Rim.B) * k);
-                px[o + 3] = RlSpace.ToByte(alpha);
+                float m = 0f;
+                for (int x = Math.Max(0, col - rimPx); x <= Math.Min(width - 1, col + rimPx); x++) m = MathF.Max(m, cover[row * width + x]);
+                across[row * width + col] = m;
             }
+        for (int row = 0; row < height; row++)
+            for (int col = 0; col < width; col++)
+            {
+                float m = 0f;
+                for (int y = Math.Max(0, row - rimPx); y <= Math.Min(height - 1, row + rimPx); y++) m = MathF.Max(m, across[y * width + col]);
+                grown[row * width + col] = m;
+            }
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            float a = cover[i], alpha = MathF.Max(a, grown[i] * 0.9f);
+            var c = rgb[i];
+            float k = alpha > 0f ? a / alpha : 0f;
+            int o = i * 4;
+            px[o] = RlSpace.ToByte(Rim.R + (c.R - Rim.R) * k);
+            px[o + 1] = RlSpace.ToByte(Rim.G + (c.G - Rim.G) * k);
+            px[o + 2] = RlSpace.ToByte(Rim.B + (c.B - Rim.B) * k);
+            px[o + 3] = RlSpace.ToByte(alpha);
+        }
         return px;
     }
 
@@ -98,6 +108,7 @@ public static class CharacterPortrait
         for (int s = 0; s < shapes.Length; s++)
         {
             var sh = shapes[s];
+            if (eye.X < sh.Min.X || eye.X > sh.Max.X || eye.Y < sh.Min.Y || eye.Y > sh.Max.Y) continue;
             var o = Vector3.Transform(eye, sh.ToLocal);
             var d = Vector3.TransformNormal(dir, sh.ToLocal);
             if (!Intersect(sh.Mesh, o, d, out float t, out var n) || t >= best) continue;

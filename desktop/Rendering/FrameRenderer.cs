@@ -94,7 +94,7 @@ public sealed class FrameRenderer : IFrameRenderer
         }
         else if (_aheadJob is RehearsedSceneJob or RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);
         _scene!.Render(world, screenWidth, screenHeight);
-        _ui!.Render(world, screenWidth, screenHeight);
+        _ui!.Render(world, screenHeight);
         _gfx.Flush();
         AfterFrame();
     }
@@ -132,7 +132,7 @@ public sealed class FrameRenderer : IFrameRenderer
             // Unseen: what is still being drawn ahead is not waited for here.
             _textures!.Patient = false;
             if (_aheadJob == RehearsedSceneJob) _scene!.Render(rehearsed, width, height);
-            else _ui!.Render(rehearsed, width, height);
+            else _ui!.Render(rehearsed, height);
             _gfx!.Flush();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -390,12 +390,6 @@ internal sealed unsafe class Gfx : IDisposable
         Recorder?.Culling(on);
     }
 
-    /// <summary>
-    /// Draws a lit mesh in the opaque pass's state and a mesh and quads in each of the blended pass's, for the frame's
-    /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
-    /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
-    /// </summary>
-    /// <param name="step">0 to 2: the opaque pass's programs (lit, cut walls, characters); 3 and 4: the blended pass with alpha and with additive blending.</param>
     // A character standing at the origin, at rest, white, for the warm-up draws.
     private static readonly Lazy<Vector4[]> WarmPose = new(() =>
     {
@@ -410,6 +404,12 @@ internal sealed unsafe class Gfx : IDisposable
 
     public const int WarmUpSteps = 5;
 
+    /// <summary>
+    /// Draws a lit mesh in the opaque pass's state and a mesh and quads in each of the blended pass's, for the frame's
+    /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
+    /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.
+    /// </summary>
+    /// <param name="step">0 to 2: the opaque pass's programs (lit, cut walls, characters); 3 and 4: the blended pass with alpha and with additive blending.</param>
     public void WarmUp(int step)
     {
         var cam = new Camera3D(new Vector3(0f, 4f, -6f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);

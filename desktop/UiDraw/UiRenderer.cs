@@ -38,7 +38,7 @@ internal sealed class UiRenderer : IDisposable
 
     public FontBank Fonts => _fonts;
 
-    public void Render(World world, int width, int height)
+    public void Render(World world, int height)
     {
         _screenH = height;
         _textScale = world.UI.textScale;

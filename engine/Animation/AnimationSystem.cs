@@ -3,12 +3,11 @@ namespace Hushwick.Engine;
 /// <summary>Advances animators and fires their events.</summary>
 public sealed partial class AnimationSystem
 {
-    private readonly World _world;
     private Animator?[] _items = new Animator?[32];
     private int _count;
     private bool _holes;
 
-    internal AnimationSystem(World world) => _world = world;
+    internal AnimationSystem() { }
 
     /// <summary>Active animators (on active objects, enabled).</summary>
     public int activeCount { get; private set; }

@@ -57,7 +57,7 @@ public sealed class World
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationSystem(this);
-        Animation = new AnimationSystem(this);
+        Animation = new AnimationSystem();
         UI = new EventSystem(this);
         Render = new RenderSystem(this);
         Audio = new AudioSystem(this);

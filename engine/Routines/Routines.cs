@@ -79,7 +79,6 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _running = new();
-    private readonly Stack<Routine> _pool = new();
     private bool _resuming;
     private readonly List<Routine> _added = new();
 

@@ -20,7 +20,7 @@ public abstract class DutyEnemy : EnemyController
     private const float GlanceRightSeconds = 1f, GlanceLeftSeconds = 2f;
     private const float BackToPostTurnSeconds = 0.5f;
 
-    /// <summary>The state of its duty: <see cref="_state.Patrol"/> or <see cref="_state.Idle"/>.</summary>
+    /// <summary>The state of its duty: <see cref="EnemyController._state.Patrol"/> or <see cref="EnemyController._state.Idle"/>.</summary>
     protected abstract _state DutyState { get; }
 
     /// <summary>The animation of its duty, when play begins and when back at its post.</summary>

@@ -111,6 +111,8 @@ public partial class GameManager
         var shade = skinShade!;
         shade.DOKill();
         shade.gameObject.SetActive(true);
+        // The dim takes the taps round the open grid (closing it), and none while it fades away.
+        shade.raycastTarget = on;
         var tween = shade.DOFade(on ? ShadeAlpha : 0f, 0.3f).SetUpdate(true);
         if (!on) tween.OnComplete(() => shade.gameObject.SetActive(false));
     }

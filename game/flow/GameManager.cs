@@ -341,18 +341,20 @@ public partial class GameManager : Behaviour
     private readonly HashSet<GameObject> _covers = new();
 
     /// <summary>
-    /// Hides the title logo and the tap-to-start caption while a card, a prompt or the skin grid is over the start
-    /// screen: under the dim the logo would show as a grey slab above the card, its lettering hidden behind it.
+    /// Hides what the start screen shows (the title logo, the tap-to-start caption, a promotion) while a card, a prompt
+    /// or the skin grid is over it: under the dim the logo's badge would show as a grey slab above the card, its
+    /// lettering hidden behind it.
     /// </summary>
     private void CoverStartScreen(GameObject by, bool covered)
     {
         if (covered) _covers.Add(by);
         else _covers.Remove(by);
         float alpha = _covers.Count > 0 ? 0f : 1f;
-        foreach (var r in new[] { title, taptostart })
+        var panel = startPanel.transform;
+        for (int i = 0; i < panel.childCount; i++)
         {
-            if (!Live(r)) continue;
-            var group = r.GetComponent<CanvasGroup>() ?? r.gameObject.AddComponent<CanvasGroup>();
+            var child = panel.GetChild(i).gameObject;
+            var group = child.GetComponent<CanvasGroup>() ?? child.AddComponent<CanvasGroup>();
             group.alpha = alpha;
         }
     }

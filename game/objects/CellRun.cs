@@ -10,7 +10,7 @@ namespace Hushwick.Game;
 public sealed class CellRun : Component
 {
     /// <summary>
-    /// The origin of the object a ray met at <paramref name="point"/> going along <paramref name="direction"/>: for a
+    /// The origin of the object a ray met at its point (<paramref name="hit"/>) going along <paramref name="direction"/>: for a
     /// run of cells, the centre of the cell there (cells are centred on whole world units), at the run's height.
     /// </summary>
     public static Vector3 OriginOf(in RaycastHit hit, Vector3 direction)

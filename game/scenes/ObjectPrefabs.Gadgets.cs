@@ -48,7 +48,7 @@ public static partial class ObjectPrefabs
     public const float BeamHeight = 0.3f;
     public const float HeadHeight = 0.5f;
 
-    private static GameObject? Gadget(StageFile stage, StageEntity e, Vector3 at, Transform? parent)
+    private static GameObject? Gadget(StageEntity e, Vector3 at, Transform? parent)
     {
         // The fields were read and checked with the file: a required one is there, in range.
         switch (e.Kind)

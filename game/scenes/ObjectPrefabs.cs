@@ -178,7 +178,7 @@ public static partial class ObjectPrefabs
             case "key": return Key(at, e.Text("door")!, parent);
             case "door": return Door(at, e.Id!, AlongX(stage, e), parent);
             case "obstacle_door": return ObstacleDoor(at, AlongX(stage, e), parent);
-            default: return Gadget(stage, e, at, parent);
+            default: return Gadget(e, at, parent);
         }
     }
 

@@ -148,7 +148,7 @@ public sealed class StageRoutes
 
     public static Result Find(StageFile stage) => new StageRoutes(stage).Find();
 
-    /// <summary>The bit that records a required cell passed on the way (<see cref="Find"/>'s <c>via</c>).</summary>
+    /// <summary>The bit that records a required cell passed on the way (<see cref="Find(ValueTuple{int, int}?)"/>'s <c>via</c>).</summary>
     private const int ViaBit = 1 << 30;
 
     private int Index(int c, int r) => r * _cols + c;

@@ -233,8 +233,9 @@ public sealed class StageUi
         gm.oriSprite = Ui.SlotFrame;
         gm.selectedSprite = Ui.SlotSelected;
 
-        // The dim behind the open grid: taps go through it to the start screen, which closes the grid.
+        // The dim behind the open grid: a tap on it closes the grid.
         gm.skinShade = Ui.Image(Ui.Fill("SkinShade", root), Ui.Shade with { A = 0f });
+        gm.skinShade.gameObject.AddComponent<Button>().onClick.AddListener(gm.SkinGridOff);
         gm.skinShade.gameObject.SetActive(false);
         var panel = Ui.Rect("SkinPanel", root, new Vector2(0f, 0.5f), new Vector2(-280, 0), new Vector2(560, 1240));
         Ui.Image(Ui.Rect("Shadow", panel, Centre, new Vector2(0, -14), new Vector2(560, 1240)), new Color(0, 0, 0, 0.25f), Ui.Rounded);

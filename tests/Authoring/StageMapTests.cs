@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using Hushwick.Authoring;
 using Hushwick.Engine;
@@ -24,7 +23,7 @@ public sealed class StageMapTests
             """, "tiny.json");
         const int cell = 20;
         // The route runs from the start to the right along the near row.
-        var img = StageMap.Draw(stage, [new Vector2(0, 0), new Vector2(1, 0)], cell);
+        using var img = StageMap.Draw(stage, [new Vector2(0, 0), new Vector2(1, 0)], cell);
         Assert.Equal((3 + 2) * cell, img.Width);
         Assert.Equal((3 + 2) * cell, img.Height);
 
@@ -45,22 +44,40 @@ public sealed class StageMapTests
     }
 
     [Fact]
-    public void PngHoldsThePixelsRowByRow()
+    public void ASavedMapReadsBackPixelForPixelWithTranslucentShapesBlended()
     {
-        var img = new Raster(3, 2, Color.Black);
-        img.Plot(2, 0, Color.White);
-        img.Plot(0, 1, new Color(1f, 0f, 0f, 1f));
-        byte[] png = Png.Encode(img);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
-        Assert.Equal(3, png[19]);    // width, big-endian, in the header chunk
-        Assert.Equal(2, png[23]);
-        int len = png[33] << 24 | png[34] << 16 | png[35] << 8 | png[36];
-        using var z = new ZLibStream(new MemoryStream(png, 41, len), CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        byte[] rows = raw.ToArray();
-        Assert.Equal(2 * (1 + 3 * 4), rows.Length);
-        Assert.Equal(new byte[] { 0, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255 }, rows[..13]);
-        Assert.Equal(new byte[] { 0, 255, 0, 0, 255 }, rows[13..18]);
+        string path = Path.Combine(Path.GetTempPath(), $"hushwick-map-{Guid.NewGuid():N}", "map.png");
+        try
+        {
+            using (var img = new MapImage(4, 2, Color.Black))
+            {
+                img.FillRect(3, 0, 4, 1, Color.White);
+                // Two triangles of one half-red fan over black, corners on whole pixels (so edges count): blended
+                // once, not twice where they meet.
+                img.FillPolygon([new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 1), new Vector2(0, 1)], new Color(1f, 0f, 0f, 0.5f));
+                img.Save(path);
+            }
+            byte[] png = File.ReadAllBytes(path);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+            var back = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+            try
+            {
+                Assert.Equal((4, 2), (back.Width, back.Height));
+                var white = Raylib_cs.Raylib.GetImageColor(back, 3, 0);
+                Assert.Equal((255, 255, 255), (white.R, white.G, white.B));
+                foreach (var (x, y) in new[] { (0, 0), (1, 1), (2, 0), (2, 1) })
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(back, x, y);
+                    Assert.InRange(c.R, 126, 129);
+                    Assert.Equal((0, 0, 255), (c.G, c.B, c.A));
+                }
+                Assert.Equal(0, Raylib_cs.Raylib.GetImageColor(back, 3, 1).R);
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(back); }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
     }
 }

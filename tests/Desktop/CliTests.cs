@@ -37,6 +37,7 @@ public sealed class CliTests
     [InlineData("--ads|fill=1e999", "fill: 1e999 is out of range (0..1)")]
     [InlineData("--ads|fill=NaN", "'NaN' is not a number")]
     [InlineData("--stage-map|sheet|maps.png", "dotnet run --project authoring -- maps")]
+    [InlineData("--test-scene", "dotnet run --project showcase")]
     public void TheProblemIsSaidPlainlyWithoutControlBytes(string args, string said)
     {
         Assert.Null(CommandLine.Parse(args.Split('|'), out var error));

@@ -1,4 +1,4 @@
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Engine;
 
 namespace Hushwick.Tests.Rendering;

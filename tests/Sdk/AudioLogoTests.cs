@@ -42,7 +42,7 @@ public sealed class AudioLogoTests
 
         unit.ShowAd();
         f.Host.Step();
-        Assert.Equal(clickUrl is null ? ["Badge", "Progress", "Speaker"] : ["Face", "Progress", "Speaker"], Drawn(anchor));
+        Assert.Equal(clickUrl is null ? ["Badge", "Progress", "Speaker", "AdTag", "Label"] : ["Face", "Progress", "Speaker", "AdTag", "Label"], Drawn(anchor));
         f.Host.Tap(540, 960);
         Assert.Equal(clickUrl is null ? [] : [Page], UrlOpener.Opened);
 

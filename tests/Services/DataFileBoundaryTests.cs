@@ -185,7 +185,9 @@ public sealed class DataFileBoundaryTests : IDisposable
     public void WindowPlacementFarOffEveryScreenIsNotUsed(string json)
     {
         File.WriteAllText(_dir.File(Hushwick.Desktop.Host.WindowPlacement.FileName), json);
-        Assert.Null(Hushwick.Desktop.Host.WindowPlacement.Load(_dir.Path));
+        Assert.Null(Hushwick.Desktop.Host.WindowPlacement.Load(_dir.Path, out string? problem));
+        // Not silently: the log is told which file was not used.
+        Assert.Contains(Hushwick.Desktop.Host.WindowPlacement.FileName, problem, StringComparison.Ordinal);
         var far = new Hushwick.Desktop.Host.WindowPlacement(int.MaxValue - 100, 100, 540, 960);
         Assert.False(far.IsVisibleOn([(0, 0, 1920, 1080)]));
         Assert.False((far with { X = 100, Y = int.MaxValue - 10 }).IsVisibleOn([(0, 0, 1920, 1080)]));

@@ -167,6 +167,17 @@ public sealed class DataFolderWriteTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnF12CaptureNeverTakesANameThatALinkHolds()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var now = new DateTime(2026, 12, 31, 23, 30, 0);
+        string dir = Directory.CreateDirectory(_dir.File("screenshots")).FullName;
+        // Dangling: the name looks free to anything that follows links.
+        File.CreateSymbolicLink(Path.Combine(dir, "hushwick-20261231-233000.png"), _outside.File("not-yet.png"));
+        Assert.Equal(Path.Combine(dir, "hushwick-20261231-233000-2.png"), Screenshots.NextPath(_dir.Path, now));
+    }
+
     private static void MakeFifo(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Hushwick.Authoring;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Desktop.Showcase;
+using Hushwick.Showcase;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;

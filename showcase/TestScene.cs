@@ -2,7 +2,7 @@ using System.Numerics;
 using Hushwick.Engine;
 using Hushwick.Game;
 
-namespace Hushwick.Desktop.Showcase;
+namespace Hushwick.Showcase;
 
 /// <summary>Where the test scene's camera looks from.</summary>
 public enum TestSceneView

@@ -1,7 +1,7 @@
 using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 
-namespace Hushwick.Desktop.Showcase;
+namespace Hushwick.Showcase;
 
 /// <summary>The test scene on a world of its own, for the benchmark and tools that drive their own window loop.</summary>
 public static class ShowcaseWorld

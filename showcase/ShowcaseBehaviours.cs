@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushwick.Engine;
 
-namespace Hushwick.Desktop.Showcase;
+namespace Hushwick.Showcase;
 
 /// <summary>Clip values of the showcase's animator controller.</summary>
 internal static class Clips
@@ -74,7 +74,6 @@ internal sealed class ClipCycle : Behaviour
 {
     public int[] clips = [Clips.Idle];
     public float[] seconds = [2f];
-    public float offset;
     private Animator? _animator;
 
     protected override void Start() => _animator = GetComponent<Animator>();
@@ -84,7 +83,7 @@ internal sealed class ClipCycle : Behaviour
         if (_animator is null || clips.Length == 0) return;
         float total = 0f;
         for (int i = 0; i < seconds.Length; i++) total += seconds[i];
-        float t = (Time.time + offset) % MathF.Max(total, 0.01f);
+        float t = Time.time % MathF.Max(total, 0.01f);
         for (int i = 0; i < clips.Length; i++)
         {
             float s = i < seconds.Length ? seconds[i] : 1f;

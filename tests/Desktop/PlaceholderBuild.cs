@@ -1,13 +1,13 @@
 using System.Numerics;
 using Hushwick.Engine;
 
-namespace Hushwick.Desktop.Host;
+namespace Hushwick.Tests.Desktop;
 
 /// <summary>
-/// A stand-in build list for a host without the game: a splash (scene 0) that moves on to a small floor
+/// A stand-in build list for host tests that need no game: a splash (scene 0) that moves on to a small floor
 /// (scene 1) after a second, so window, renderer, traces and scripts have scenes to show and switch.
 /// </summary>
-public static class PlaceholderBuild
+internal static class PlaceholderBuild
 {
     public const string SplashName = "Splash";
     public const string FloorName = "Placeholder";
