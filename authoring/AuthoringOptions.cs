@@ -39,7 +39,7 @@ public sealed record AuthoringOptions
     /// <summary>With <c>edit</c>: where F12 saves the window's screenshots (the current folder by default).</summary>
     public string? Shots { get; init; }
 
-    /// <summary>With <c>play</c>: the game's own options, given after <c>--</c> (such as <c>--frames</c>, <c>--script</c>, <c>--screenshot</c>).</summary>
+    /// <summary>With <c>play</c> (and <c>edit</c>, for its play-tests): the game's own options, given after <c>--</c> (such as <c>--script</c>, <c>--frames</c>, <c>--screenshot</c>).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = [];
 
     public const string Usage = """
@@ -58,6 +58,7 @@ public sealed record AuthoringOptions
           edit N|FILE        the stage editor, in a window: stage index N or a stage file (a new one if
                              it is not there yet); F1 in the window lists its keys
             --shots DIR      where F12 in the editor saves screenshots (default: the current folder)
+            -- OPTIONS       the game's options for its play-tests (such as --script FILE to play one)
             --stages DIR     (solve, and the editor's play-tests) the stage files of DIR in place of the content's
           help               show this text
 
@@ -97,7 +98,7 @@ public sealed record AuthoringOptions
             for (; i < args.Count; i++)
             {
                 string a = args[i];
-                if (a == "--" && o.Command == AuthoringCommand.Play)
+                if (a == "--" && o.Command is AuthoringCommand.Play or AuthoringCommand.Edit)
                 {
                     o = o with { GameArgs = args.Skip(i + 1).ToList() };
                     break;

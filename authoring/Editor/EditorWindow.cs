@@ -51,6 +51,7 @@ public sealed class EditorWindow
     private readonly StageDocument _doc;
     private readonly BackgroundSolver _solver, _checker;
     private readonly string _shots;
+    private readonly IReadOnlyList<string> _gameArgs;
 
     private string _text = "";
     private int _version;
@@ -86,8 +87,9 @@ public sealed class EditorWindow
     private bool _fontLoaded;
     private int _shotCount;
 
-    private EditorWindow(string content, StageDocument doc, string shots)
+    private EditorWindow(string content, StageDocument doc, string shots, IReadOnlyList<string> gameArgs)
     {
+        _gameArgs = gameArgs;
         _content = content;
         _buildStages = Path.Combine(content, "stages");
         _doc = doc;
@@ -133,7 +135,7 @@ public sealed class EditorWindow
         }
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var editor = new EditorWindow(content, doc, o.Shots ?? Directory.GetCurrentDirectory());
+        var editor = new EditorWindow(content, doc, o.Shots ?? Directory.GetCurrentDirectory(), o.GameArgs);
         try
         {
             editor.Loop();
@@ -203,21 +205,12 @@ public sealed class EditorWindow
         _map = null;
         if (_stage is not null)
         {
-            var img = StageMap.Draw(_stage, [], MapCell);
-            _map = Upload(img);
+            using var img = StageMap.Draw(_stage, [], MapCell);
+            _map = img.ToTexture();
+            Raylib.SetTextureFilter(_map.Value, TextureFilter.Bilinear);
             (_mapCols, _mapRows) = (_stage.Columns, _stage.Rows);
         }
         else (_mapCols, _mapRows) = (Math.Max(1, _doc.Columns), Math.Max(1, _doc.Rows));
-    }
-
-    private static unsafe Texture2D Upload(Raster r)
-    {
-        fixed (uint* data = r.Pixels)
-        {
-            var tex = Raylib.LoadTextureFromImage(new Image { Data = data, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
     }
 
     /// <summary>Starts the solver a moment after the last change; takes in what the children finished.</summary>
@@ -569,7 +562,8 @@ public sealed class EditorWindow
         }
         _solver.Stop();
         _playFolder = new StageFolder(_doc, _buildStages);
-        _play = new ChildRun(["play", _playFolder.Index.ToString(CultureInfo.InvariantCulture), "--stages", _playFolder.Dir, "--record", Path.Combine(_playFolder.Dir, "play.txt")]);
+        _play = new ChildRun(["play", _playFolder.Index.ToString(CultureInfo.InvariantCulture), "--stages", _playFolder.Dir, "--record", Path.Combine(_playFolder.Dir, "play.txt"),
+            .. _gameArgs.Count > 0 ? ["--", .. _gameArgs] : Array.Empty<string>()]);
         Say("play-test running in its own window: F10 there (or F6 here) comes back");
     }
 
