@@ -35,7 +35,7 @@ public static class TestScene
     /// <summary>Adds the scene to the build list, seen from a gameplay-like camera over its busy end.</summary>
     public static void Register(World world) => Register(world, TestSceneView.Gameplay);
 
-    /// <summary>The host's entry: <c>--test-scene --stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up, 3 orthographic).</summary>
+    /// <summary>The showcase's entry: <c>--stage N</c> picks the view (0 gameplay, 1 overview, 2 close-up, 3 orthographic).</summary>
     public static void Register(World world, Hushwick.Desktop.Cli.Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
