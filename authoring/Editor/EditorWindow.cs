@@ -60,6 +60,9 @@ public sealed class EditorWindow
     private List<StageProblem> _problems = [];
     private Texture2D? _map;
     private int _mapCols, _mapRows;
+
+    // The size the map is fitted to: held while the mouse paints, so a grid that grows under the brush does not slide away from it.
+    private int _fitCols = 1, _fitRows = 1;
     private ViewFootprint? _footprint;
     private string _footprintText = "";
     private string? _footprintProblem;
@@ -211,6 +214,7 @@ public sealed class EditorWindow
             (_mapCols, _mapRows) = (_stage.Columns, _stage.Rows);
         }
         else (_mapCols, _mapRows) = (Math.Max(1, _doc.Columns), Math.Max(1, _doc.Rows));
+        if (_drag == Drag.None) (_fitCols, _fitRows) = (_mapCols, _mapRows);
     }
 
     /// <summary>Starts the solver a moment after the last change; takes in what the children finished.</summary>
@@ -274,7 +278,7 @@ public sealed class EditorWindow
     {
         get
         {
-            float fit = MathF.Min(Width / (float)((_mapCols + 2) * MapCell), (MapBottom - TopBar) / (float)((_mapRows + 2) * MapCell));
+            float fit = MathF.Min(Width / (float)((_fitCols + 2) * MapCell), (MapBottom - TopBar) / (float)((_fitRows + 2) * MapCell));
             return fit * _zoom;
         }
     }
@@ -284,7 +288,7 @@ public sealed class EditorWindow
         get
         {
             float s = Scale;
-            float w = (_mapCols + 2) * MapCell * s, h = (_mapRows + 2) * MapCell * s;
+            float w = (_fitCols + 2) * MapCell * s, h = (_fitRows + 2) * MapCell * s;
             return new Vector2((Width - w) / 2f, TopBar + (MapBottom - TopBar - h) / 2f) + _pan;
         }
     }
@@ -344,7 +348,11 @@ public sealed class EditorWindow
         {
             if (_help) _help = false;
             else if (_tool != "select") _tool = "select";
-            else _selected = null;
+            else
+            {
+                _selected = null;
+                _field = 0;
+            }
         }
         if (Ctrl)
         {
@@ -445,7 +453,11 @@ public sealed class EditorWindow
                 _selected = thing;
                 _drag = Drag.Move;
             }
-            else _selected = null;
+            else
+            {
+                _selected = null;
+                _field = 0;
+            }
         }
         if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
@@ -465,6 +477,7 @@ public sealed class EditorWindow
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _drag is not Drag.Link)
         {
             _drag = Drag.None;
+            (_fitCols, _fitRows) = (_mapCols, _mapRows);
             _doc.EndGesture();
         }
 
