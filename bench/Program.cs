@@ -4,6 +4,8 @@ internal static class Program
 {
     private static readonly (string Name, Action<BenchReport, bool> Run)[] Benches =
     [
+        // First, so that its cold pass finds the walk's code not yet compiled.
+        ("routes", RouteBench.Run),
         ("core", CoreBench.Run),
         ("tweens", TweenBench.Run),
         ("physics", PhysicsBench.Run),
@@ -15,7 +17,7 @@ internal static class Program
         ("sdk", SdkBench.Run),
     ];
 
-    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (core, tweens, physics, nav, stages, guards, guard-scaling, gadgets, sdk).</summary>
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (routes, core, tweens, physics, nav, stages, guards, guard-scaling, gadgets, sdk).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");

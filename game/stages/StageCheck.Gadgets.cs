@@ -1,23 +1,11 @@
 namespace Hushwick.Game.Scenes;
 
-/// <summary>The author's checks that the level objects bring: solid posts, tunnels, and no laser over the start.</summary>
+/// <summary>The author's checks that the level objects bring: solid posts, and no laser over the start.</summary>
 public static partial class StageCheck
 {
-    /// <summary>Cells whose posts (alarms, cameras) no one walks through.</summary>
+    /// <summary>Cells whose posts (alarms, cameras) no one walks through or sees past.</summary>
     private static HashSet<(int, int)> Posts(StageFile stage)
-        => stage.Objects.Where(o => o.Kind is "alarm" or "cctv").Select(o => o.Cell).ToHashSet();
-
-    /// <summary>Where walking onto the hole at <paramref name="cell"/> comes out, or null when no hole stands there.</summary>
-    private static (int Col, int Row)? Tunnel(StageFile stage, (int, int) cell)
-    {
-        foreach (var hole in stage.Objects)
-        {
-            if (hole.Kind != "hole" || hole.Cell != cell || hole.Text("pair") is not { } pair) continue;
-            foreach (var other in stage.Objects)
-                if (other.Kind == "hole" && other.Id == pair) return other.Cell;
-        }
-        return null;
-    }
+        => stage.Objects.Where(o => StageRoutes.SolidKinds.Contains(o.Kind)).Select(o => o.Cell).ToHashSet();
 
     /// <summary>
     /// A laser crossing the start cell when play begins catches the player before its first step. The beam is

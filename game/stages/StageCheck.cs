@@ -2,8 +2,10 @@ namespace Hushwick.Game.Scenes;
 
 /// <summary>
 /// What a stage must get right beyond its file's format, checked when the game loads it and by
-/// the authoring tool's <c>check</c>: one goal, reachable on foot from the start with each door opened by its key and each
-/// hole carrying the player to its partner, no key behind its own door, doors in one-cell gaps, nothing placed
+/// the authoring tool's <c>check</c>: one goal, reachable on foot from the start by the rules the routes follow
+/// (<see cref="StageRoutes.Reachable"/>: a door opens once its key is reached, a laser's whole sweep is shut until its
+/// button is, an obstacle door lets the player through once, a hole carries the player to its partner, posts are
+/// solid), no key behind its own door, doors in one-cell gaps, nothing placed
 /// on the start cell, no two things in one cell (a bush may grow over a floor item), and no laser or guard's
 /// cone on the start when play begins. Every problem is listed, each naming the file and the entity.
 /// </summary>
@@ -50,75 +52,28 @@ public static partial class StageCheck
         foreach (var door in stage.Objects.Where(o => o.Kind is "door" or "obstacle_door"))
             if (!InGap(stage, door)) Problem(door.Path, $"the {door.Kind} at [{door.Cell.Col}, {door.Cell.Row}] does not stand in a one-cell gap (walls or the edge on both sides)");
 
-        // Walk from the start; a door is solid until its key has been reached. Repeat until no new key opens a door.
-        var doorById = stage.Objects.Where(o => o.Kind == "door" && o.Id is not null).ToDictionary(o => o.Id!, StringComparer.Ordinal);
-        var keys = stage.Objects.Where(o => o.Kind == "key").ToList();
-        var open = new HashSet<string>(StringComparer.Ordinal);
-        var posts = Posts(stage);
-        bool[,] reached;
-        while (true)
+        var routes = new StageRoutes(stage);
+        var reached = routes.Reachable();
+        if (reached.Problem is { } limit)
         {
-            reached = Walk(stage, ClosedDoors(doorById, open, posts));
-            int before = open.Count;
-            foreach (var k in keys)
-                if (reached[k.Cell.Col, k.Cell.Row] && DoorOf(k) is { } d) open.Add(d);
-            if (open.Count == before) break;
+            // Cells beyond what the walk followed would be reported as out of reach, which they may not be.
+            Problem("objects", limit);
+            return problems;
         }
-        foreach (var k in keys)
+        foreach (var k in stage.Objects.Where(o => o.Kind == "key"))
         {
-            if (reached[k.Cell.Col, k.Cell.Row]) continue;
-            string? own = DoorOf(k);
+            if (reached[k.Cell]) continue;
+            string? own = k.Text("door");
             // With its own door open as well, is the key then reachable? Then the door stands between it and the start.
-            bool behindOwn = own is not null && Walk(stage, ClosedDoors(doorById, [.. open, own], posts))[k.Cell.Col, k.Cell.Row];
+            bool behindOwn = own is not null && routes.Reachable([own])[k.Cell];
             Problem(k.Path, behindOwn
                 ? $"the key at [{k.Cell.Col}, {k.Cell.Row}] lies behind its own door '{own}'"
                 : $"the key at [{k.Cell.Col}, {k.Cell.Row}] cannot be reached on foot from the start");
         }
         foreach (var g in goals)
-            if (!reached[g.Cell.Col, g.Cell.Row])
-                Problem(g.Path, $"the goal at [{g.Cell.Col}, {g.Cell.Row}] cannot be reached on foot from the start with the keys that can be reached");
+            if (!reached[g.Cell])
+                Problem(g.Path, $"the goal at [{g.Cell.Col}, {g.Cell.Row}] cannot be reached on foot from the start with the keys and buttons that can be reached");
         return problems;
-    }
-
-    private static string? DoorOf(StageEntity key) => key.Text("door");
-
-    /// <summary>Cells no one walks through: the doors not yet opened, and <paramref name="solid"/>.</summary>
-    private static HashSet<(int, int)> ClosedDoors(Dictionary<string, StageEntity> doors, IEnumerable<string> open, IEnumerable<(int, int)> solid)
-    {
-        var openSet = new HashSet<string>(open, StringComparer.Ordinal);
-        var closed = new HashSet<(int, int)>(solid);
-        foreach (var (id, door) in doors)
-            if (!openSet.Contains(id)) closed.Add(door.Cell);
-        return closed;
-    }
-
-    /// <summary>
-    /// Floor cells reachable from the start by steps to the four neighbours, never through a closed door or a
-    /// post; stepping into a hole comes out of its partner.
-    /// </summary>
-    private static bool[,] Walk(StageFile stage, HashSet<(int, int)> closed)
-    {
-        var seen = new bool[stage.Columns, stage.Rows];
-        var queue = new Queue<(int, int)>();
-        seen[stage.Start.Col, stage.Start.Row] = true;
-        queue.Enqueue(stage.Start);
-        while (queue.Count > 0)
-        {
-            var (c, r) = queue.Dequeue();
-            foreach (var (dc, dr) in Steps)
-            {
-                int nc = c + dc, nr = r + dr;
-                if (!stage.IsFloor(nc, nr) || seen[nc, nr] || closed.Contains((nc, nr))) continue;
-                seen[nc, nr] = true;
-                queue.Enqueue((nc, nr));
-                if (Tunnel(stage, (nc, nr)) is { } exit && !seen[exit.Col, exit.Row])
-                {
-                    seen[exit.Col, exit.Row] = true;
-                    queue.Enqueue(exit);
-                }
-            }
-        }
-        return seen;
     }
 
     /// <summary>Floor items a bush may grow over; anything else shares its cell with nothing.</summary>
@@ -184,8 +139,6 @@ public static partial class StageCheck
         }
         return true;
     }
-
-    private static readonly (int, int)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
     /// <summary>A door closes the way when the cells on both of its sides along its span are not floor.</summary>
     private static bool InGap(StageFile stage, StageEntity door)

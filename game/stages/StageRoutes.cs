@@ -6,9 +6,10 @@ namespace Hushwick.Game.Scenes;
 /// obstacle door lets the player through once and then stays shut; a hole carries the player to its partner;
 /// branches and alarm buttons are stepped on only where there is no way round. Moves go to the eight
 /// neighbours; a diagonal step needs both cells beside it open, as a body cannot squeeze past a corner. The
-/// playtest solver follows these routes and the content checks ask whether one exists.
+/// playtest solver follows these routes, and the stage check asks <see cref="Reachable"/> where the player can
+/// get to, so both walk by the same rules.
 /// </summary>
-public sealed class StageRoutes
+public sealed partial class StageRoutes
 {
     /// <summary>What the search found: the cells from the start to the goal, or the closest it came.</summary>
     public sealed record Result(bool Found, IReadOnlyList<(int Col, int Row)> Cells, (int Col, int Row) Nearest, float NearestDistance, string? Problem)
@@ -39,6 +40,15 @@ public sealed class StageRoutes
     private readonly int[] _opens;
     private readonly int[] _partner;
     private readonly bool _tunnels;
+
+    /// <summary>The bit each door's key sets.</summary>
+    private readonly Dictionary<string, int> _doorBit = new(StringComparer.Ordinal);
+
+    /// <summary>The obstacle doors' bits: set once the door has been passed, which shuts it.</summary>
+    private readonly int _onceBits;
+
+    /// <summary>Doors, obstacle doors and lasers past the last bit: the search cannot follow them.</summary>
+    private readonly int _unfollowed;
     private readonly List<(int Col, int Row)> _goals = new();
 
     /// <summary>Kinds a body cannot walk through.</summary>
@@ -64,8 +74,13 @@ public sealed class StageRoutes
 
         var bitOf = new Dictionary<string, int>(StringComparer.Ordinal);
         var holes = new Dictionary<string, int>(StringComparer.Ordinal);
-        int bits = 0;
-        int NextBit() => bits < 30 ? 1 << bits++ : 0;
+        int bits = 0, unfollowed = 0;
+        int NextBit()
+        {
+            if (bits < MaxGates) return 1 << bits++;
+            unfollowed++;
+            return 0;
+        }
         foreach (var e in stage.Objects)
         {
             int i = Index(e.Cell.Col, e.Cell.Row);
@@ -79,6 +94,7 @@ public sealed class StageRoutes
                 case "obstacle_door":
                     _kind[i] = Kind.Once;
                     _need[i] = NextBit();
+                    _onceBits |= _need[i];
                     break;
                 case "hole":
                     _kind[i] = Kind.Hole;
@@ -109,9 +125,24 @@ public sealed class StageRoutes
             }
         }
         foreach (var e in stage.Objects)
-            if (e.Kind == "cctv_button" && e.Text("cctv") is { } id && bitOf.TryGetValue(id, out int bit))
-                _opens[Index(e.Cell.Col, e.Cell.Row)] |= bit;
+            switch (e.Kind)
+            {
+                case "cctv_button" when e.Text("cctv") is { } id && bitOf.TryGetValue(id, out int bit):
+                    _opens[Index(e.Cell.Col, e.Cell.Row)] |= bit;
+                    break;
+                case "door" when e.Id is not null:
+                    _doorBit[e.Id] = bitOf[e.Id];
+                    break;
+            }
+        _unfollowed = unfollowed;
     }
+
+    /// <summary>Doors, obstacle doors and lasers the search follows; each holds one bit of the state.</summary>
+    public const int MaxGates = 30;
+
+    /// <summary>Why the search cannot follow this stage's rules, or null when it can.</summary>
+    public string? Limit => _unfollowed == 0 ? null
+        : $"the stage has {MaxGates + _unfollowed} doors, obstacle doors and lasers; the route search follows at most {MaxGates}";
 
     /// <summary>
     /// Marks the cells a camera's laser can touch (through its whole sweep) as needing the camera's bit. The beam
@@ -165,6 +196,12 @@ public sealed class StageRoutes
         var start = _stage.Start;
         if (_goals.Count == 0) return new Result(false, [], start, float.PositiveInfinity, "the stage has no goal");
 
+        // Whether any route exists is the walk's to say; the search below only picks the cheapest. Without one it
+        // would try every order of keys and buttons before giving up.
+        var reach = Reachable();
+        if (reach.Problem is { } partial) return new Result(false, [], start, float.PositiveInfinity, partial);
+        if (!_goals.Any(g => reach[g]) || (via is { } w && !reach[w])) return NoRoute(reach.Nearest);
+
         int si = Index(start.Col, start.Row);
         var startState = (si, _opens[si] | (si == viaCell || viaCell < 0 ? ViaBit : 0));
         var cost = new Dictionary<(int Cell, int Mask), float> { [startState] = 0f };
@@ -189,21 +226,10 @@ public sealed class StageRoutes
                 for (int dr = -1; dr <= 1; dr++)
                 {
                     if (dc == 0 && dr == 0) continue;
-                    int nc = c + dc, nr = r + dr;
-                    if (!Enterable(nc, nr, s.Mask, out int mask)) continue;
-                    // Diagonals only across plain floor, so no corner, door, gate, beam or trap is grazed.
-                    if (dc != 0 && dr != 0 && (!Plain(nc, nr) || !Plain(c + dc, r) || !Plain(c, r + dr) || !Plain(c, r))) continue;
-                    int ni = Index(nc, nr);
-                    float g = here + (dc != 0 && dr != 0 ? 1.41421356f : 1f) + (_kind[ni] == Kind.Avoid ? AvoidCost : 0f);
-                    int hole = -1;
-                    if (_kind[ni] == Kind.Hole)
-                    {
-                        if (_partner[ni] < 0) continue;
-                        hole = ni;
-                        ni = _partner[ni];
-                        g += DiveCost;
-                    }
-                    mask |= _opens[ni] | (ni == viaCell ? ViaBit : 0);
+                    if (!Step(c, r, dc, dr, s.Mask, out int ni, out int mask, out int hole)) continue;
+                    int entered = hole >= 0 ? hole : ni;
+                    float g = here + (dc != 0 && dr != 0 ? 1.41421356f : 1f) + (_kind[entered] == Kind.Avoid ? AvoidCost : 0f) + (hole >= 0 ? DiveCost : 0f);
+                    mask |= ni == viaCell ? ViaBit : 0;
                     var next = (ni, mask);
                     if (cost.TryGetValue(next, out float old) && old <= g) continue;
                     cost[next] = g;
@@ -214,12 +240,7 @@ public sealed class StageRoutes
                 }
         }
 
-        if (reached is null)
-        {
-            var n = (nearest % _cols, nearest / _cols);
-            return new Result(false, [], n, nearestDistance,
-                $"no route found: the goal cannot be reached on foot; the nearest approach is cell [{n.Item1}, {n.Item2}], {nearestDistance:0.#} cells from the goal");
-        }
+        if (reached is null) return NoRoute((nearest % _cols, nearest / _cols));
 
         var path = new List<(int, int)>();
         for (var s = reached.Value; ; s = from[s])
@@ -237,6 +258,35 @@ public sealed class StageRoutes
                 && (dives.Count == 0 || dives[^1] != i - 1)) dives.Add(i);
         }
         return new Result(true, path, path[^1], 0f, null) { Dives = dives };
+    }
+
+    private Result NoRoute((int Col, int Row) nearest)
+    {
+        float distance = Distance(Index(nearest.Col, nearest.Row));
+        return new Result(false, [], nearest, distance,
+            $"no route found: the goal cannot be reached on foot; the nearest approach is cell [{nearest.Col}, {nearest.Row}], {distance:0.#} cells from the goal");
+    }
+
+    /// <summary>
+    /// One step from (c, r) by (dc, dr) with <paramref name="mask"/> set: where the player then stands (a hole's
+    /// partner when the step went into a hole, which <paramref name="hole"/> names, else -1) and the bits set after.
+    /// </summary>
+    private bool Step(int c, int r, int dc, int dr, int mask, out int cell, out int after, out int hole)
+    {
+        cell = hole = -1;
+        int nc = c + dc, nr = r + dr;
+        if (!Enterable(nc, nr, mask, out after)) return false;
+        // Diagonals only across plain floor, so no corner, door, gate, beam or trap is grazed.
+        if (dc != 0 && dr != 0 && (!Plain(nc, nr) || !Plain(c + dc, r) || !Plain(c, r + dr) || !Plain(c, r))) return false;
+        cell = Index(nc, nr);
+        if (_kind[cell] == Kind.Hole)
+        {
+            if (_partner[cell] < 0) return false;
+            hole = cell;
+            cell = _partner[cell];
+        }
+        after |= _opens[cell];
+        return true;
     }
 
     private bool IsGoal(int c, int r)
