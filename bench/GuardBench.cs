@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Hushwick.Desktop.Cli;
-using Hushwick.Desktop.Services;
 using Hushwick.Desktop.Host;
+using Hushwick.Desktop.Services;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;

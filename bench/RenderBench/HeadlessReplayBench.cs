@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Hushwick.Showcase;
 using Hushwick.Game.Scenes;
+using Hushwick.Showcase;
 
 namespace Hushwick.RenderBench;
 
@@ -34,6 +34,8 @@ internal static class HeadlessReplayBench
             var speeds = new List<(double Speed, string File)>();
             for (int i = 0; i < files.Count; i += every)
             {
+                // A stage without a replay yet has nothing to time.
+                if (files[i].Stage.Replay.Count == 0) continue;
                 File.WriteAllLines(script, files[i].Stage.Replay);
                 var t = System.Diagnostics.Stopwatch.GetTimestamp();
                 GameProcess.TimeToLine(GameProcess.Executable(), Args(i), "\u0000", out int code, out string text);

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Showcase;
 using Hushwick.Engine;
+using Hushwick.Showcase;
 using Raylib_cs;
 
 namespace Hushwick.RenderBench;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Hushwick.Showcase;
 using Hushwick.Game.Scenes;
+using Hushwick.Showcase;
 
 namespace Hushwick.RenderBench;
 

@@ -310,15 +310,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _clips.Remove(clip);
         }
         if (clip.samples == 0) return null;
-        byte[] wav = WaveFile.Encode(clip.data, clip.channels, clip.frequency);
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (!Raylib.IsWaveValid(wave))
+        var (prepared, baseSound) = DeviceWave.With(clip.data, clip.channels, clip.frequency,
+            static w => Raylib.IsWaveValid(w) ? (true, Raylib.LoadSoundFromWave(w)) : (false, default(Sound)));
+        if (!prepared)
         {
             _log?.Write(LogLevel.Warning, $"sound '{clip.name}' could not be prepared for the device");
             return null;
         }
-        var baseSound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(baseSound))
         {
             _log?.Write(LogLevel.Warning, $"sound '{clip.name}' could not be loaded on the device");

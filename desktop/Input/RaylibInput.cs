@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Hushwick.Engine;
+using Raylib_cs;
 using EngineKey = Hushwick.Engine.Key;
 
 namespace Hushwick.Desktop.Input;

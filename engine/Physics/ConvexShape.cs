@@ -361,9 +361,12 @@ internal struct ConvexShape
         t = tIn;
         Vector3 nl = id switch
         {
-            0 => -Vector3.UnitX, 1 => Vector3.UnitX,
-            2 => -Vector3.UnitY, 3 => Vector3.UnitY,
-            4 => -Vector3.UnitZ, _ => Vector3.UnitZ,
+            0 => -Vector3.UnitX,
+            1 => Vector3.UnitX,
+            2 => -Vector3.UnitY,
+            3 => Vector3.UnitY,
+            4 => -Vector3.UnitZ,
+            _ => Vector3.UnitZ,
         };
         n = LocalNormalToWorld(nl);
         return 1;

@@ -70,13 +70,13 @@ public static class EaseCurve
                 t -= 1f;
                 return t * t * ((s + 1f) * t + s) + 1f;
             case Ease.InOutBack:
-                {
-                    const float s2 = s * 1.525f;
-                    t *= 2f;
-                    if (t < 1f) return 0.5f * (t * t * ((s2 + 1f) * t - s2));
-                    t -= 2f;
-                    return 0.5f * (t * t * ((s2 + 1f) * t + s2) + 2f);
-                }
+            {
+                const float s2 = s * 1.525f;
+                t *= 2f;
+                if (t < 1f) return 0.5f * (t * t * ((s2 + 1f) * t - s2));
+                t -= 2f;
+                return 0.5f * (t * t * ((s2 + 1f) * t + s2) + 2f);
+            }
             default:
                 return t;
         }

@@ -117,11 +117,11 @@ internal sealed class TweenCore
                 BuildShake(rng);
                 break;
             case TweenKind.AnchorPosition:
-                {
-                    var p = ((RectTransform)target).anchoredPosition;
-                    from = Pick(new Vector3(p, 0f));
-                    break;
-                }
+            {
+                var p = ((RectTransform)target).anchoredPosition;
+                from = Pick(new Vector3(p, 0f));
+                break;
+            }
             case TweenKind.GraphicColor:
                 from = ((Graphic)target).color.ToVector4();
                 SoftenPulse();
@@ -235,57 +235,57 @@ internal sealed class TweenCore
         switch (kind)
         {
             case TweenKind.Position:
-                {
-                    var tr = (Transform)target;
-                    tr.position = axis < 0 ? Xyz(v) : WithComponent(tr.position, axis, v.X);
-                    break;
-                }
+            {
+                var tr = (Transform)target;
+                tr.position = axis < 0 ? Xyz(v) : WithComponent(tr.position, axis, v.X);
+                break;
+            }
             case TweenKind.LocalPosition:
-                {
-                    var tr = (Transform)target;
-                    tr.localPosition = axis < 0 ? Xyz(v) : WithComponent(tr.localPosition, axis, v.X);
-                    break;
-                }
+            {
+                var tr = (Transform)target;
+                tr.localPosition = axis < 0 ? Xyz(v) : WithComponent(tr.localPosition, axis, v.X);
+                break;
+            }
             case TweenKind.Scale:
-                {
-                    var tr = (Transform)target;
-                    tr.localScale = axis < 0 ? Xyz(v) : WithComponent(tr.localScale, axis, v.X);
-                    break;
-                }
+            {
+                var tr = (Transform)target;
+                tr.localScale = axis < 0 ? Xyz(v) : WithComponent(tr.localScale, axis, v.X);
+                break;
+            }
             case TweenKind.AnchorPosition:
-                {
-                    var rt = (RectTransform)target;
-                    var p = rt.anchoredPosition;
-                    rt.anchoredPosition = axis < 0 ? new Vector2(v.X, v.Y) : axis == 0 ? new Vector2(v.X, p.Y) : new Vector2(p.X, v.X);
-                    break;
-                }
+            {
+                var rt = (RectTransform)target;
+                var p = rt.anchoredPosition;
+                rt.anchoredPosition = axis < 0 ? new Vector2(v.X, v.Y) : axis == 0 ? new Vector2(v.X, p.Y) : new Vector2(p.X, v.X);
+                break;
+            }
             case TweenKind.GraphicColor:
                 ((Graphic)target).color = ToColor(v);
                 break;
             case TweenKind.GraphicAlpha:
-                {
-                    var g = (Graphic)target;
-                    g.color = g.color.WithAlpha(v.X);
-                    break;
-                }
+            {
+                var g = (Graphic)target;
+                g.color = g.color.WithAlpha(v.X);
+                break;
+            }
             case TweenKind.SpriteColor:
                 ((SpriteRenderer)target).color = ToColor(v);
                 break;
             case TweenKind.SpriteAlpha:
-                {
-                    var s = (SpriteRenderer)target;
-                    s.color = s.color.WithAlpha(v.X);
-                    break;
-                }
+            {
+                var s = (SpriteRenderer)target;
+                s.color = s.color.WithAlpha(v.X);
+                break;
+            }
             case TweenKind.MaterialColor:
                 ((Material)target).SetColor(property!, ToColor(v));
                 break;
             case TweenKind.MaterialAlpha:
-                {
-                    var m = (Material)target;
-                    m.SetColor(property!, m.GetColor(property!).WithAlpha(v.X));
-                    break;
-                }
+            {
+                var m = (Material)target;
+                m.SetColor(property!, m.GetColor(property!).WithAlpha(v.X));
+                break;
+            }
             case TweenKind.FieldOfView:
                 ((Camera)target).fieldOfView = v.X;
                 break;

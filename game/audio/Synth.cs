@@ -211,7 +211,13 @@ public static class Synth
         if (s.Length < 2) return false;
         int semis = char.ToUpperInvariant(s[0]) switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => int.MinValue,
         };
         if (semis == int.MinValue) return false;

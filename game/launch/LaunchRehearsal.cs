@@ -40,6 +40,9 @@ public sealed class LaunchRehearsal : IDisposable
         try
         {
             scratch.Audio.Backend = new HeadlessAudioBackend { Recording = false };
+            // The content it reads is the real one: the shared content keeps what the rehearsal's lobby loads first (the
+            // sound bank), and a bank read from no content would leave the real game silent.
+            scratch.Services.Text = real.Services.Text;
             foreach (var b in builds) scratch.Scenes.AddToBuild(b);
             const float Frame = 1f / 60f;
             scratch.Step(0f);

@@ -1,5 +1,5 @@
-using Hushwick.Showcase;
 using Hushwick.Engine;
+using Hushwick.Showcase;
 
 namespace Hushwick.Tests.Rendering;
 

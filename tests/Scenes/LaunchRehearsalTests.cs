@@ -75,7 +75,21 @@ public sealed class LaunchRehearsalTests
         }
     }
 
-    /// <summary>The rehearsal's world has no content: what the SDK read there (the cross-promotion list) must not stay cached.</summary>
+    /// <summary>
+    /// The rehearsal's lobby is the first to ask the shared content for its sound bank: the real run must get the
+    /// content's sounds and music, not a bank read from nothing (a window launch would be silent).
+    /// </summary>
+    [Fact]
+    public void TheSoundsAfterARehearsalAreTheContentsOwn()
+    {
+        var host = GameBuildTests.Game(startStage: Stage);
+        LaunchRehearsal.Run(host.World, Stage)!.Dispose();
+        host.StepUntil(() => host.World.ActiveScene.BuildIndex == Stage + 2, "the stage opens", 600);
+        Assert.All(SoundManager.instance!.sounds, s => Assert.NotNull(s.clip));
+        Assert.NotNull(BGMManager.instance!.source.clip);
+    }
+
+    /// <summary>What the SDK read in the rehearsal's world (the cross-promotion list) must not stay cached.</summary>
     [Fact]
     public void TheStartScreenAfterARehearsalHasItsCrossPromotionButton()
     {

@@ -1,6 +1,6 @@
-using LogLevel = Hushwick.Engine.LogLevel;
 using Brisvale;
 using Hushwick.Engine;
+using LogLevel = Hushwick.Engine.LogLevel;
 
 namespace Hushwick.Tests.Sdk;
 

@@ -193,7 +193,8 @@ public sealed class DataFolderWriteTests : IDisposable
         {
             try { action(); }
             catch (Exception e) { caught = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         bool finished = thread.Join(TimeSpan.FromSeconds(20));
         if (!finished)

@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Text;
 using Hushwick.Authoring;
 using Hushwick.Desktop.Rendering;
-using Hushwick.Showcase;
 using Hushwick.Engine;
 using Hushwick.Game;
 using Hushwick.Game.Scenes;
+using Hushwick.Showcase;
 using Raylib_cs;
 using Camera = Hushwick.Engine.Camera;
-using RlColor = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
 
 namespace Hushwick.PlayerContrast;
 
@@ -74,6 +74,8 @@ internal static class Program
             if (!session.Playing) throw new InvalidOperationException("the room did not start at the tap");
             // The idle framing starts 2 s in and takes 3 s.
             session.Host.Seconds(6f);
+            // The renderer's first frames meet its programs and upload its pictures one by one: measure after them.
+            for (int i = 0; i < 20; i++) Raylib.UnloadImage(Draw(renderer, session.World));
 
             var presets = GameContent.Presets;
             var skins = GameContent.Skins;
