@@ -54,6 +54,7 @@ public sealed class EditorWindow
     private readonly IReadOnlyList<string> _gameArgs;
 
     private string _text = "";
+    private int _revision = -1;
     private int _version;
     private double _changedAt;
     private StageFile? _stage;
@@ -167,7 +168,9 @@ public sealed class EditorWindow
             TakeKeys();
             Input(now);
             if (_quitAsked && Pressed(KeyboardKey.Q) && Ctrl) break;
-            if (_doc.Text() != _text) Changed();
+            // The text is written anew only when the stage changed: it allocates, and the window runs at 60 frames a second.
+            if (_doc.Revision != _revision && _doc.Text() != _text) Changed();
+            _revision = _doc.Revision;
             Background(now);
             bool shot = Pressed(KeyboardKey.F12);
             Raylib.BeginDrawing();
@@ -799,6 +802,17 @@ public sealed class EditorWindow
                 Raylib.DrawLineEx(WorldToScreen(a, st), WorldToScreen(b, st), MathF.Max(2f, px / 9f), colour);
             }
         }
+
+        // Each guard's kind, as a letter by its body: the map draws them all alike.
+        if (start is not null)
+            foreach (var g in _doc.Guards)
+            {
+                var at = CellCentre(g.Cell.Col, g.Cell.Row) + new Vector2(px * 0.3f, px * 0.05f);
+                string letter = g.Kind switch { "walk" => "W", "stay" => "S", "turn" => "T", "sleep" => "Z", _ => "?" };
+                float size = MathF.Max(11f, px * 0.4f);
+                Raylib.DrawCircleV(at + new Vector2(size * 0.3f, size * 0.5f), size * 0.55f, new RColor(20, 20, 28, 200));
+                Text(letter, at.X, at.Y, RColor.White, size);
+            }
 
         // Numbered waypoints of every walker; the selected one's larger.
         for (int g = 0; g < _doc.Guards.Count; g++)

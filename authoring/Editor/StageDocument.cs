@@ -211,6 +211,9 @@ public sealed class StageDocument
             if (_state.Objects[i].Cell == (col, row)) yield return new EntityRef(false, i);
     }
 
+    /// <summary>Counts every change of the stage (an edit, an undo, a redo, a save): the window redraws its map when it moves.</summary>
+    public int Revision { get; private set; }
+
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
     public string? UndoLabel => _undo.Count > 0 ? _undo.Peek().Label : null;
@@ -231,6 +234,7 @@ public sealed class StageDocument
         if (_depth > 0) _grouped = true;
         _redo.Clear();
         change(_state);
+        Revision++;
     }
 
     /// <summary>Opens a gesture (a mouse drag): every change until its <see cref="EndGesture"/> is one undo step. Gestures nest.</summary>
@@ -250,6 +254,7 @@ public sealed class StageDocument
         var (state, label) = _undo.Pop();
         _redo.Push((_state, label));
         _state = state;
+        Revision++;
         return true;
     }
 
@@ -259,6 +264,7 @@ public sealed class StageDocument
         var (state, label) = _redo.Pop();
         _undo.Push((_state, label));
         _state = state;
+        Revision++;
         return true;
     }
 
@@ -724,6 +730,7 @@ public sealed class StageDocument
         _layout = Read(bytes);
         foreach (var u in undo.Reverse()) _undo.Push(u);
         foreach (var r in redo.Reverse()) _redo.Push(r);
+        Revision++;
         return new(SaveStatus.Saved, warnings);
     }
 }
