@@ -27,6 +27,8 @@ public static class AuthoringCommands
             {
                 AuthoringCommand.Solve => Solve(content, o.Target!, o, stdout, stderr),
                 AuthoringCommand.Maps => Maps(content, o.Target!, o.MapPath!, stdout, stderr),
+                AuthoringCommand.Edit => Editor.EditorWindow.Run(content, o, stderr),
+                AuthoringCommand.Play => Editor.PlayTest.Run(content, o, stderr),
                 _ => Check(content, o.Target, stdout),
             };
         }
@@ -57,9 +59,9 @@ public static class AuthoringCommands
     /// <summary>The stages a target names: a stage index, "all", or a stage file of its own (played as a one-stage build).</summary>
     public sealed record Selection(string StagesDir, List<(string File, StageFile Stage, string? Problem)> Stages, List<int> Indices, string? SingleFile, string? TempDir);
 
-    public static Selection? Select(string content, string target, TextWriter stderr)
+    public static Selection? Select(string content, string target, TextWriter stderr, string? folder = null)
     {
-        string stagesDir = Path.Combine(content, "stages");
+        string stagesDir = folder ?? Path.Combine(content, "stages");
         // A file of the game's own stages is played at its place in the build.
         if (File.Exists(target) && Path.GetDirectoryName(Path.GetFullPath(target)) == Path.GetFullPath(stagesDir))
         {
@@ -93,7 +95,7 @@ public static class AuthoringCommands
 
     private static int Solve(string content, string target, AuthoringOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var sel = Select(content, target, stderr);
+        var sel = Select(content, target, stderr, o.Stages);
         if (sel is null) return ExitCode.BadArguments;
         try
         {
@@ -106,7 +108,7 @@ public static class AuthoringCommands
             }
             if (o.SolveResult is { } resultPath)
             {
-                File.WriteAllText(resultPath, JsonSerializer.Serialize(results.Select(r => r with { Replay = [], Track = [] }).ToList(), ResultJson));
+                File.WriteAllText(resultPath, JsonSerializer.Serialize(results.Select(r => r with { Replay = [], Track = [], Route = r.Track.Where((_, i) => i % 4 == 0).Select(p => new[] { p.X, p.Y }).ToList() }).ToList(), ResultJson));
                 return results.All(r => r.Ok) ? ExitCode.Ok : ExitCode.RunFailed;
             }
             stdout.Write(Table(results));
@@ -174,6 +176,7 @@ public static class AuthoringCommands
                 if (o.Rewrite) psi.ArgumentList.Add("--rewrite");
                 if (o.CheckOnly) psi.ArgumentList.Add("--check");
                 if (o.SightDetail) psi.ArgumentList.Add("--sight-detail");
+                if (o.Stages is { } stages) foreach (var a in new[] { "--stages", stages }) psi.ArgumentList.Add(a);
                 using var p = System.Diagnostics.Process.Start(psi) ?? throw new IOException("--jobs: could not start " + exe);
                 var err = p.StandardError.ReadToEndAsync();
                 await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);

@@ -4,7 +4,7 @@ using Hushwick.Desktop.Host;
 namespace Hushwick.Authoring;
 
 /// <summary>The tool's commands.</summary>
-public enum AuthoringCommand { Help, Solve, Maps, Check }
+public enum AuthoringCommand { Help, Solve, Maps, Check, Edit, Play }
 
 /// <summary>What the authoring tool's command line asked for.</summary>
 public sealed record AuthoringOptions
@@ -30,6 +30,18 @@ public sealed record AuthoringOptions
     /// <summary>Where a <c>solve</c> run started by <c>--jobs</c> leaves its result for the one that started it.</summary>
     public string? SolveResult { get; init; }
 
+    /// <summary>With <c>solve</c> and <c>play</c>: the stage files of this folder in place of the content's.</summary>
+    public string? Stages { get; init; }
+
+    /// <summary>With <c>play</c>: where the play-test writes the finger's run as a replay script.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>With <c>edit</c>: where F12 saves the window's screenshots (the current folder by default).</summary>
+    public string? Shots { get; init; }
+
+    /// <summary>With <c>play</c> (and <c>edit</c>, for its play-tests): the game's own options, given after <c>--</c> (such as <c>--script</c>, <c>--frames</c>, <c>--screenshot</c>).</summary>
+    public IReadOnlyList<string> GameArgs { get; init; } = [];
+
     public const string Usage = """
         usage: dotnet run --project authoring -- COMMAND [options]
           solve N|all|FILE   play each stage's replay and rate it; search for a route where the replay is
@@ -43,6 +55,11 @@ public sealed record AuthoringOptions
                              or a contact sheet of every stage as one PNG
           check [DIR]        check every stage file (content/stages, or DIR) and list each problem, with the
                              sight warnings; exit 1 if there is a problem
+          edit N|FILE        the stage editor, in a window: stage index N or a stage file (a new one if
+                             it is not there yet); F1 in the window lists its keys
+            --shots DIR      where F12 in the editor saves screenshots (default: the current folder)
+            -- OPTIONS       the game's options for its play-tests (such as --script FILE to play one)
+            --stages DIR     (solve, and the editor's play-tests) the stage files of DIR in place of the content's
           help               show this text
 
         exit codes: 0 done, 1 a replay or a check failed (or a file could not be written), 2 bad arguments,
@@ -72,12 +89,20 @@ public sealed record AuthoringOptions
                 "solve" => new AuthoringOptions { Command = AuthoringCommand.Solve, Target = Word("a stage index, 'all' or a stage file") },
                 "maps" => new AuthoringOptions { Command = AuthoringCommand.Maps, Target = Word("a stage index, 'all' or 'sheet'"), MapPath = Word("the PNG (or folder) to write") },
                 "check" => new AuthoringOptions { Command = AuthoringCommand.Check, Target = More() ? args[i++] : null },
+                "edit" or "--edit" => new AuthoringOptions { Command = AuthoringCommand.Edit, Target = Word("a stage index or a stage file") },
+                // The editor's play-test, in a process of its own: the real game in a window, the finger recorded.
+                "play" => new AuthoringOptions { Command = AuthoringCommand.Play, Target = Word("a stage index") },
                 "help" or "--help" or "-h" => new AuthoringOptions { Command = AuthoringCommand.Help },
                 _ => throw new FormatException($"unknown command '{args[0]}' (solve, maps, check or help)"),
             };
             for (; i < args.Count; i++)
             {
                 string a = args[i];
+                if (a == "--" && o.Command is AuthoringCommand.Play or AuthoringCommand.Edit)
+                {
+                    o = o with { GameArgs = args.Skip(i + 1).ToList() };
+                    break;
+                }
                 string Value()
                 {
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -91,6 +116,9 @@ public sealed record AuthoringOptions
                     "--sight-detail" => o with { SightDetail = true },
                     "--jobs" => o with { Jobs = Math.Min(ParseJobs(Value()), 64) },
                     "--solve-result" => o with { SolveResult = Value() },
+                    "--stages" => o with { Stages = Value() },
+                    "--record" => o with { Record = Value() },
+                    "--shots" => o with { Shots = Value() },
                     "--help" or "-h" => o with { Command = AuthoringCommand.Help },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };

@@ -153,6 +153,9 @@ public sealed class MapImage : IDisposable
     /// <summary>Saves the picture as a PNG, making its folder if needed.</summary>
     public void Save(string path) => Screenshots.WritePng(_image, path);
 
+    /// <summary>The picture as a texture of the open window (the stage editor draws its map so).</summary>
+    public Texture2D ToTexture() => Raylib.LoadTextureFromImage(_image);
+
     public void Dispose()
     {
         if (_image.Width == 0) return;

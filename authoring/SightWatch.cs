@@ -24,6 +24,9 @@ public sealed class SightWatch
     private readonly WalkField _walk;
     private readonly Dictionary<object, Threat> _threats = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Rect Box, string Name)> _rects = new();
+
+    /// <summary>The interface rectangles on screen as of the last <see cref="CollectRects"/>.</summary>
+    public IReadOnlyList<(Rect Box, string Name)> Rects => _rects;
     private Vector3[]? _billboard;
     private bool _billboardPlaced;
     private EnemyController[]? _guards;

@@ -27,6 +27,9 @@ public sealed record SolveResult
     /// <summary>The threats that were unseen and for how long, worst first, for authors.</summary>
     public IReadOnlyList<string> UnseenBy { get; init; } = [];
     public IReadOnlyList<Vector2> Track { get; init; } = [];
+
+    /// <summary>The track thinned to world (x, z) pairs, for a result written to a file (a vector has no fields to write).</summary>
+    public IReadOnlyList<float[]> Route { get; init; } = [];
     public bool Ok => Status != "failed";
 }
 

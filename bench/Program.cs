@@ -15,9 +15,10 @@ internal static class Program
         ("guard-scaling", GuardScalingBench.Run),
         ("gadgets", GadgetBench.Run),
         ("sdk", SdkBench.Run),
+        ("editor", EditorBench.Run),
     ];
 
-    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (routes, core, tweens, physics, nav, stages, guards, guard-scaling, gadgets, sdk).</summary>
+    /// <summary><c>--quick</c> for short runs; any other words pick benches by name (routes, core, tweens, physics, nav, stages, guards, guard-scaling, gadgets, sdk, editor).</summary>
     private static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");

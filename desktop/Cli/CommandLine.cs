@@ -7,6 +7,9 @@ namespace Hushwick.Desktop.Cli;
 public sealed record Options
 {
     public int? Stage { get; init; }
+
+    /// <summary>The stage files to build the game from, in place of the content's (the stage editor plays an edited stage so).</summary>
+    public string? StagesDir { get; init; }
     public string? Lang { get; init; }
     public string? DataDir { get; init; }
     public bool ResetSave { get; init; }

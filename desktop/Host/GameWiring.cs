@@ -15,7 +15,7 @@ public static class GameWiring
     {
         string contentDir = ContentTextResources.FindContentDir(AppContext.BaseDirectory)
             ?? throw new HostException($"no content folder found above {AppContext.BaseDirectory}");
-        GameBuild.Register(world, contentDir, o.Stage);
+        GameBuild.Register(world, contentDir, o.Stage, o.StagesDir);
         StageKeys.DevKeys = o.Dev;
         Ads.AdsWiring.Install(world, o);
 

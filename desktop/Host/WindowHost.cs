@@ -18,6 +18,9 @@ namespace Hushwick.Desktop.Host;
 /// </summary>
 internal static class WindowHost
 {
+    /// <summary>For a tool watching a window run (the stage editor records a play-test): the finger as the game gets it, before each step.</summary>
+    public static Action<World, Input.PointerSample>? BeforeStep { get; set; }
+
     public const string Title = "Hushwick";
 
     /// <summary>A frame whose wait for the window took this long was a stall (a minimised window blocks raylib), not play.</summary>
@@ -270,6 +273,7 @@ internal static class WindowHost
             if (!quit)
             {
                 frameTimes?.StepStarted();
+                BeforeStep?.Invoke(world, pointer with { Position = pointer.Position / k });
                 world.Step(dt);
                 frameTimes?.StepEnded();
                 stepped++;

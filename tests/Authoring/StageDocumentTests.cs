@@ -1,4 +1,4 @@
-using Hushwick.Desktop.Authoring.Editor;
+using Hushwick.Authoring.Editor;
 using Hushwick.Game.Scenes;
 using Hushwick.Tests.Scenes;
 

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Hushwick.Game.Scenes;
 
-namespace Hushwick.Desktop.Authoring.Editor;
+namespace Hushwick.Authoring.Editor;
 
 /// <summary>What a cell of the grid is painted with.</summary>
 public enum Paint { Floor, Wall, Void, Start }
@@ -111,6 +111,35 @@ public sealed class StageDocument
 
     public static StageDocument FromText(string text, string fileName) => new(fileName, null, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A new stage for a file that is not there yet: a walled room with the start near and the goal far.</summary>
+    public static StageDocument New(string path)
+    {
+        const string room = """
+            {
+              "title": "New stage",
+              "grid": [
+                "#########",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#...S...#",
+                "#########"
+              ],
+              "objects": [
+                { "kind": "goal", "at": [4, 1] }
+              ]
+            }
+
+            """;
+        var doc = new StageDocument(System.IO.Path.GetFileName(path), System.IO.Path.GetFullPath(path), Encoding.UTF8.GetBytes(room));
+        // Nothing is on disk yet: the room itself is unsaved.
+        doc._diskBytes = [];
+        return doc;
+    }
+
     private StageText Read(byte[] bytes)
     {
         _bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
@@ -182,6 +211,9 @@ public sealed class StageDocument
             if (_state.Objects[i].Cell == (col, row)) yield return new EntityRef(false, i);
     }
 
+    /// <summary>Counts every change of the stage (an edit, an undo, a redo, a save): the window redraws its map when it moves.</summary>
+    public int Revision { get; private set; }
+
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
     public string? UndoLabel => _undo.Count > 0 ? _undo.Peek().Label : null;
@@ -202,6 +234,7 @@ public sealed class StageDocument
         if (_depth > 0) _grouped = true;
         _redo.Clear();
         change(_state);
+        Revision++;
     }
 
     /// <summary>Opens a gesture (a mouse drag): every change until its <see cref="EndGesture"/> is one undo step. Gestures nest.</summary>
@@ -221,6 +254,7 @@ public sealed class StageDocument
         var (state, label) = _undo.Pop();
         _redo.Push((_state, label));
         _state = state;
+        Revision++;
         return true;
     }
 
@@ -230,6 +264,7 @@ public sealed class StageDocument
         var (state, label) = _redo.Pop();
         _undo.Push((_state, label));
         _state = state;
+        Revision++;
         return true;
     }
 
@@ -678,7 +713,7 @@ public sealed class StageDocument
         path ??= Path;
         if (path is null) return new(SaveStatus.NoPath, ["the stage has no file yet"]);
         bool same = path == Path;
-        if (same && File.Exists(path) && !File.ReadAllBytes(path).AsSpan().SequenceEqual(_diskBytes))
+        if (same && (File.Exists(path) ? !File.ReadAllBytes(path).AsSpan().SequenceEqual(_diskBytes) : _diskBytes.Length > 0))
             return new(SaveStatus.ChangedOnDisk, [$"{path} was changed on disk since it was opened; reopen it or save elsewhere"]);
         if (!same && File.Exists(path)) return new(SaveStatus.ChangedOnDisk, [$"{path} is already there"]);
         var bytes = Bytes();
@@ -695,6 +730,7 @@ public sealed class StageDocument
         _layout = Read(bytes);
         foreach (var u in undo.Reverse()) _undo.Push(u);
         foreach (var r in redo.Reverse()) _redo.Push(r);
+        Revision++;
         return new(SaveStatus.Saved, warnings);
     }
 }

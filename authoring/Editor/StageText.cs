@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Hushwick.Desktop.Authoring.Editor;
+namespace Hushwick.Authoring.Editor;
 
 /// <summary>
 /// The layout of a stage file's text, as the author wrote it: the top-level members and, inside the lists the
