@@ -22,7 +22,8 @@ public sealed partial class StageRoutes
     /// <summary>
     /// Every cell the player can stand on, starting with the doors <paramref name="openDoors"/> names already open.
     /// Keys and buttons only ever open the way, so each stretch of floor is flooded with everything picked up on it;
-    /// only an obstacle door, which shuts behind the player, splits the walk into one branch per door passed. A
+    /// only an obstacle door, which shuts behind the player, and a hole, which carries one way, split the walk into
+    /// branches, so that a key picked up past either never opens a door back where the player cannot return. A
     /// branch that arrives where one with at least its keys and buttons and no more doors shut has been is not
     /// followed again.
     /// </summary>
@@ -56,9 +57,10 @@ public sealed partial class StageRoutes
                 break;
             }
             int mask = branch.Mask;
-            if (_kind[branch.Cell] == Kind.Once)
+            if (_kind[branch.Cell] is Kind.Once or Kind.Hole)
             {
-                // Standing in an obstacle door that has just shut behind: one step out, to either side.
+                // Standing in an obstacle door that has just shut behind, or on the hole just come out of (stepping
+                // back onto it is another dive): one step out, to any side.
                 Mark(branch.Cell);
                 var here = new bool[_cols * _rows];
                 here[branch.Cell] = true;
@@ -83,7 +85,7 @@ public sealed partial class StageRoutes
                 Mark(cell);
                 int c = cell % _cols, r = cell / _cols;
                 foreach (var (dc, dr) in Sides)
-                    if (Step(c, r, dc, dr, mask, out int next, out int after, out _) && _kind[next] == Kind.Once)
+                    if (Step(c, r, dc, dr, mask, out int next, out int after, out int hole) && (_kind[next] == Kind.Once || hole >= 0))
                         branches.Enqueue((next, after));
             }
         }
@@ -95,7 +97,7 @@ public sealed partial class StageRoutes
             if (Distance(cell) < Distance(nearest)) nearest = cell;
         }
 
-        // The floor reachable from one cell with the mask as it is, never into an obstacle door. Diagonal steps need
+        // The floor reachable from one cell with the mask as it is, never into an obstacle door or down a hole. Diagonal steps need
         // both cells beside them plain, so steps to the four sides reach every cell they would.
         void Flood(int from, int mask)
         {
@@ -109,7 +111,7 @@ public sealed partial class StageRoutes
                 int c = cell % _cols, r = cell / _cols;
                 foreach (var (dc, dr) in Sides)
                 {
-                    if (!Step(c, r, dc, dr, mask, out int next, out _, out _) || inRegion[next] || _kind[next] == Kind.Once) continue;
+                    if (!Step(c, r, dc, dr, mask, out int next, out _, out int hole) || hole >= 0 || inRegion[next] || _kind[next] == Kind.Once) continue;
                     inRegion[next] = true;
                     region.Add(next);
                     frontier.Enqueue(next);

@@ -58,18 +58,23 @@ public sealed class StageReachTests
     [Fact]
     public void TheWalkReachesWhatEveryOrderOfKeysAndDoorsReaches()
     {
-        // The same 400 rooms every run: a few other rooms, where a key lies past a tunnel that only runs one way,
-        // still show the walk flooding back through it (seed 1174938886, for one).
-        for (int seed = 0; seed < 400; seed++)
-        {
-            var (json, room) = RandomStage(seed);
-            var reach = new StageRoutes(StageFile.Parse(json, "r.json")).Reachable();
-            Assert.Null(reach.Problem);
-            var expected = room.Search();
-            for (int c = 0; c < room.Cols; c++)
-                for (int r = 0; r < room.Rows; r++)
-                    Assert.True(expected[c, r] == reach[(c, r)], $"cell [{c}, {r}] of {json}");
-        }
+        Gen.Int[0, int.MaxValue].Sample(WalkMatchesSearch, iter: 400, threads: 1);
+    }
+
+    /// <summary>Rooms where a key lies past a tunnel that runs one way: the walk once flooded back through it.</summary>
+    [Theory]
+    [InlineData(1174938886)]
+    public void AKeyPastAOneWayTunnelOpensNothingBehindIt(int seed) => WalkMatchesSearch(seed);
+
+    private static void WalkMatchesSearch(int seed)
+    {
+        var (json, room) = RandomStage(seed);
+        var reach = new StageRoutes(StageFile.Parse(json, "r.json")).Reachable();
+        Assert.Null(reach.Problem);
+        var expected = room.Search();
+        for (int c = 0; c < room.Cols; c++)
+            for (int r = 0; r < room.Rows; r++)
+                Assert.True(expected[c, r] == reach[(c, r)], $"cell [{c}, {r}] of {json}");
     }
 
     private sealed class Room(int cols, int rows)
