@@ -33,8 +33,6 @@ public sealed class SightWatch
     private CCTVObj[]? _lasers;
     private readonly Dictionary<EnemyController, (bool Q, bool S)> _marks = new();
 
-    /// <summary>Whether the wall block on a cell is drawn see-through at this moment (the camera's own decision).</summary>
-    private static bool IsSeeThrough(int col, int row) => SeeThrough.instance is { } s && s.IsSeeThrough(col, row);
 
     public SightWatch(StageFile stage)
     {
@@ -214,26 +212,12 @@ public sealed class SightWatch
     }
 
     /// <summary>The first wall block drawn opaque between the camera and a point, if any.</summary>
-    private (int Col, int Row)? Occluder(Vector3 from, Vector3 to, bool fadesWalls)
+    /// <summary>The first wall block between the camera and a point, by the camera's own see-through decision.</summary>
+    private static (int Col, int Row)? Occluder(Vector3 from, Vector3 to, bool fadesWalls)
     {
-        var d = to - from;
-        float len = d.Length();
-        if (len < 1e-4f) return null;
-        // Step along the segment; wall blocks stand 1 unit high on their cell.
-        int steps = (int)(len / 0.1f) + 1;
-        (int, int)? last = null;
-        for (int i = 0; i < steps; i++)
-        {
-            var q = from + d * (i / (float)steps);
-            if (q.Y < 0 || q.Y > StageBuilder.WallHeight) continue;
-            int c = (int)MathF.Round(q.X) + _stage.Start.Col, r = _stage.Start.Row - (int)MathF.Round(q.Z);
-            if ((c, r) == last) continue;
-            last = (c, r);
-            if (c < 0 || r < 0 || c >= _stage.Columns || r >= _stage.Rows || _stage.Cells[c, r] != Cell.Wall) continue;
-            if (fadesWalls && IsSeeThrough(c, r)) continue;
-            return (c, r);
-        }
-        return null;
+        if (SeeThrough.instance is not { } walls) return null;
+        int cell = walls.FirstWall(from, to, opaqueOnly: fadesWalls);
+        return cell < 0 ? null : (cell % walls.columns, cell / walls.columns);
     }
 
     public void CollectRects(Camera cam, World world)

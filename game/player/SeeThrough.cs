@@ -126,6 +126,12 @@ public sealed class SeeThrough : Behaviour
     /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through a wall block drawn opaque now.</summary>
     public bool Blocked(Vector3 from, Vector3 to) => FirstWall(from, to, opaqueOnly: true, null) >= 0;
 
+    /// <summary>
+    /// The first wall cell (index row × columns + col) the segment passes through, counting only blocks drawn
+    /// opaque right now when <paramref name="opaqueOnly"/>; -1 when there is none.
+    /// </summary>
+    public int FirstWall(Vector3 from, Vector3 to, bool opaqueOnly) => FirstWall(from, to, opaqueOnly, null);
+
     protected override void LateUpdate()
     {
         if (_cols == 0) return;
