@@ -134,10 +134,8 @@ public sealed class RunWatch
             foreach (var fan in g.GetComponentsInChildren<FanCollider>())
             {
                 if (!fan.enabled || !fan.gameObject.activeInHierarchy) continue;
-                var apex = fan.transform.TransformPoint(fan.center);
-                var fwd = fan.transform.forward;
-                float margin = ConeGeometry.Distance(player, new Vector2(apex.X, apex.Z), new Vector2(fwd.X, fwd.Z), fan.radius, fan.angle) - PlayerPrefab.Radius;
-                if (margin < ConeMargin && InSight(apex, player)) ConeMargin = margin;
+                float margin = ConeGeometry.Distance(player, fan) - PlayerPrefab.Radius;
+                if (margin < ConeMargin && InSight(fan.transform.TransformPoint(fan.center), player)) ConeMargin = margin;
             }
         }
     }

@@ -120,9 +120,7 @@ public class EdgeMarkers : Behaviour
         {
             if (!EngineObject.Live(fan)) continue;
             if (!fan.enabled || !fan.gameObject.activeInHierarchy) continue;
-            var apex = fan.transform.TransformPoint(fan.center);
-            var fwd = fan.transform.forward;
-            best = MathF.Min(best, ConeGeometry.Distance(p, new Vector2(apex.X, apex.Z), new Vector2(fwd.X, fwd.Z), fan.radius, fan.angle));
+            best = MathF.Min(best, ConeGeometry.Distance(p, fan));
         }
         return best;
     }

@@ -5,6 +5,14 @@ namespace Hushwick.Game.Scenes;
 /// <summary>Plane geometry of a vision cone: a circular sector around a forward direction.</summary>
 public static class ConeGeometry
 {
+    /// <summary>Distance on the floor from <paramref name="p"/> to a vision cone's sector as its collider stands now (0 inside it).</summary>
+    public static float Distance(Vector2 p, Hushwick.Engine.FanCollider fan)
+    {
+        var apex = fan.transform.TransformPoint(fan.center);
+        var fwd = fan.transform.forward;
+        return Distance(p, new Vector2(apex.X, apex.Z), new Vector2(fwd.X, fwd.Z), fan.radius, fan.angle);
+    }
+
     /// <summary>Distance from <paramref name="p"/> to the sector (0 inside it).</summary>
     public static float Distance(Vector2 p, Vector2 apex, Vector2 forward, float radius, float angleDegrees)
     {
