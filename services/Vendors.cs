@@ -83,7 +83,9 @@ public static class Vendors
 
     private static void Ensure()
     {
-        if (!ReferenceEquals(s_world, World.Current)) Install(new VendorSettings());
+        // A world the stand-ins were not installed in (a rehearsal's, a test's) gets fresh ones that behave as the
+        // run was told: falling back to the defaults would switch ads on under --ads off.
+        if (!ReferenceEquals(s_world, World.Current)) Install(s_settings);
         if (!EngineObject.Live(s_loop))
         {
             var go = new GameObject("VendorStandIns");
