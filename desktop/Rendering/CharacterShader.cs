@@ -44,34 +44,10 @@ internal sealed unsafe class CharacterShader : IDisposable
         }
         """;
 
-    // The lit shader's light and rim. Characters are never cut by see-through walls and take no texture (the plain
-    // white one would multiply by exactly one), so neither is here: a software driver builds this much faster.
-    public const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
-        in float fragRim;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 emission;
-        uniform vec3 viewPos;
-        uniform float lit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 light = mix(vec3(1.0), ambient + lightColor * diffuse, lit);
-            vec3 toEye = normalize(viewPos - fragPosition);
-            float edge = 1.0 - max(dot(n, toEye), 0.0);
-            vec3 glow = vec3(fragRim * smoothstep(0.55, 0.9, edge));
-            finalColor = vec4(base.rgb * light + emission + glow, base.a);
-        }
-        """;
+    // The lit shader's own fragment program, so that a software driver, which builds a program's code at its first
+    // draw, finds it already built: the characters' first draw then costs a fraction of a millisecond, not several.
+    // Characters take the white texture and are never cut.
+    public static readonly string FragmentSource = LitShader.FragmentSource(cuts: false);
 
     private readonly int _lightDir, _lightColor, _ambient, _emission, _viewPos, _lit, _joints, _normals, _tints, _rims;
 

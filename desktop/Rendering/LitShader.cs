@@ -22,14 +22,20 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform mat4 matNormal;
+        uniform float rim;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out float fragRim;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            // Rim rides as a varying, as the characters' does, so both programs share one fragment shader: a software
+            // driver then builds it once. The vertex alpha (1 on every mesh with a rim) keeps the compiler from
+            // folding it into a uniform, which would make the two fragment shaders differ again.
+            fragRim = rim * vertexColor.a;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Through world space rather than one combined matrix: neighbouring tiles then compute
             // their shared corners exactly alike, and no cracks open between them.
@@ -71,6 +77,7 @@ internal sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in float fragRim;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -79,7 +86,6 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emission;
         uniform vec3 viewPos;
         uniform float lit;
-        uniform float rim;
         out vec4 finalColor;
         //CUT
         void main()
@@ -93,7 +99,7 @@ internal sealed class LitShader : IDisposable
             vec3 light = mix(vec3(1.0), ambient + lightColor * diffuse, lit);
             vec3 toEye = normalize(viewPos - fragPosition);
             float edge = 1.0 - max(dot(n, toEye), 0.0);
-            vec3 glow = vec3(rim * smoothstep(0.55, 0.9, edge));
+            vec3 glow = vec3(fragRim * smoothstep(0.55, 0.9, edge));
             finalColor = vec4(base.rgb * light + emission + glow, base.a);
         }
         """;
