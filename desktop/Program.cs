@@ -8,6 +8,16 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Setting the console up (its encoding, the terminal) takes milliseconds the window's opening need not wait
+        // for: a thread of its own does it meanwhile, and the writers reach the console only when first written to.
+        // It also starts the thread pool, whose first use costs milliseconds that the launch's workers would otherwise
+        // charge to this thread.
+        new Thread(static () =>
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            _ = Console.Out;
+            _ = Console.Error;
+        }) { IsBackground = true }.Start();
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
@@ -42,9 +52,6 @@ internal static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        // Setting the console up (its encoding, the terminal) takes milliseconds the window's opening need not wait
-        // for: a worker does it meanwhile, and the writers reach the console only when first written to.
-        _ = Task.Run(() => (Console.Out, Console.Error));
         try
         {
             int code = GameHost.Run(options, new TolerantWriter(() => Console.Out), new TolerantWriter(() => Console.Error));

@@ -146,26 +146,14 @@ public static class GameHost
             return ExitCode.CannotRun;
         }
 
-        // Two games on one folder would overwrite each other's saves; the second one is refused before it reads anything.
-        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string? lockProblem, out string? lockWarning);
-        if (folderLock is null)
+        // Two games on one folder would overwrite each other's saves; the second one is refused before it reads the save.
+        // A window run takes the folder on a worker while the window opens, which is most of a launch; only the
+        // window's remembered size is read meanwhile, and the services wait for the folder before they read anything.
+        var claiming = o.Headless ? Task.FromResult(FolderClaim.Take(dataDir, o.ResetSave)) : Task.Run(() => FolderClaim.Take(dataDir, o.ResetSave));
+        if (o.Headless && claiming.Result.Problem is { } headlessProblem)
         {
-            stderr.WriteLine($"hushwick: {lockProblem}");
+            stderr.WriteLine($"hushwick: {headlessProblem}");
             return ExitCode.CannotRun;
-        }
-
-        // Under the lock no other game is writing here: temporary files beside the data files are an earlier run's leftovers.
-        var staleTemps = folderLock.ReadOnlyFolder ? [] : AtomicFile.RemoveStaleTemps(dataDir, DataFiles);
-
-        IReadOnlyList<string> movedSaves = [];
-        if (o.ResetSave)
-        {
-            try { movedSaves = SaveReset.MoveAside(dataDir, SystemClock.Instance.Now); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"hushwick: --reset-save could not move the save aside: {e.Message}");
-                return ExitCode.CannotRun;
-            }
         }
 
         // Standard output carries the trace when there is one; log lines then all go to stderr.
@@ -175,7 +163,11 @@ public static class GameHost
         if (o.Trace) Trace.Start(traceOut ?? Console.OpenStandardOutput());
         try
         {
-            DesktopServices Create() => DesktopServices.Create(dataDir, console, language: LanguageName(o.Lang));
+            DesktopServices Create()
+            {
+                if (claiming.GetAwaiter().GetResult().Problem is not null) throw new OperationCanceledException("the data folder is not ours");
+                return DesktopServices.Create(dataDir, console, language: LanguageName(o.Lang));
+            }
             // A window opens on this thread while workers make the services and the world (see WindowHost.Start).
             WindowHost.Launch? launch = null;
             HostException? notOpened = null;
@@ -190,6 +182,13 @@ public static class GameHost
                 }
                 catch (HostException e) { notOpened = e; }
             }
+            var claim = claiming.GetAwaiter().GetResult();
+            if (claim.Problem is { } problem)
+            {
+                if (opened) Raylib_cs.Raylib.CloseWindow();
+                stderr.WriteLine($"hushwick: {problem}");
+                return ExitCode.CannotRun;
+            }
             DesktopServices services;
             try { services = launch is not null ? launch.Services.GetAwaiter().GetResult() : Create(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -201,10 +200,10 @@ public static class GameHost
             using (services)
             {
                 if (launch is not null) RaylibLog.Install(services.Log);
-                if (lockWarning is not null) services.Log.Write(LogLevel.Warning, lockWarning);
-                if (staleTemps.Count > 0) services.Log.Write(LogLevel.Info, $"removed temporary files an earlier run left: {string.Join(", ", staleTemps.Select(Path.GetFileName))}");
-                foreach (string path in movedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
-                if (o.ResetSave && movedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
+                if (claim.Warning is not null) services.Log.Write(LogLevel.Warning, claim.Warning);
+                if (claim.StaleTemps.Count > 0) services.Log.Write(LogLevel.Info, $"removed temporary files an earlier run left: {string.Join(", ", claim.StaleTemps.Select(Path.GetFileName))}");
+                foreach (string path in claim.MovedSaves) services.Log.Write(LogLevel.Info, $"--reset-save: the old save was moved to {path}");
+                if (o.ResetSave && claim.MovedSaves.Count == 0) services.Log.Write(LogLevel.Info, "--reset-save: there was no save to move aside");
                 try
                 {
                     if (notOpened is not null) throw notOpened;
@@ -223,6 +222,8 @@ public static class GameHost
         finally
         {
             Trace.Stop();
+            // Held until the save is flushed.
+            if (claiming.IsCompletedSuccessfully) claiming.Result.Lock?.Dispose();
         }
     }
 
@@ -232,6 +233,32 @@ public static class GameHost
         if (runner?.Failure is not { } failure) return ExitCode.Ok;
         log.Write(LogLevel.Error, $"script failed: {failure}");
         return ExitCode.RunFailed;
+    }
+}
+
+/// <summary>
+/// The data folder taken for this run: the lock held, an earlier run's temporary files swept, and with
+/// <c>--reset-save</c> the save moved aside; or why it cannot be (<see cref="Problem"/>, for the user).
+/// </summary>
+internal sealed record FolderClaim(DataFolderLock? Lock, string? Problem, string? Warning, IReadOnlyList<string> StaleTemps, IReadOnlyList<string> MovedSaves)
+{
+    public static FolderClaim Take(string dataDir, bool resetSave)
+    {
+        var folderLock = DataFolderLock.TryAcquire(dataDir, out string? problem, out string? warning);
+        if (folderLock is null) return new FolderClaim(null, problem, null, [], []);
+        // Under the lock no other game is writing here: temporary files beside the data files are an earlier run's leftovers.
+        var staleTemps = folderLock.ReadOnlyFolder ? [] : AtomicFile.RemoveStaleTemps(dataDir, GameHost.DataFiles);
+        IReadOnlyList<string> movedSaves = [];
+        if (resetSave)
+        {
+            try { movedSaves = SaveReset.MoveAside(dataDir, SystemClock.Instance.Now); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                folderLock.Dispose();
+                return new FolderClaim(null, $"--reset-save could not move the save aside: {e.Message}", warning, [], []);
+            }
+        }
+        return new FolderClaim(folderLock, null, warning, staleTemps, movedSaves);
     }
 }
 

@@ -30,7 +30,7 @@ internal static class WindowHost
     internal sealed class Launch
     {
         public required Task<DesktopServices> Services { get; init; }
-        public required Task<(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal)> Composing { get; init; }
+        public required Task<Composed> Composing { get; init; }
         public WindowPlacement? Saved { get; set; }
 
         /// <summary>The raw X button events, opened on a connection of their own while the window opens.</summary>
@@ -42,6 +42,9 @@ internal static class WindowHost
         /// <summary>Set once the window is open: from then on the first frame waits for the workers.</summary>
         public required StrongBox<bool> Opened { get; init; }
     }
+
+    /// <summary>What the launch's workers made. A class, not a tuple: the tasks' generic code over it is compiled ahead, where a struct's would wait for the JIT on this thread.</summary>
+    internal sealed record Composed(World World, TraceHooks? Hooks, IFrameRenderer Renderer, Hushwick.Game.Scenes.LaunchRehearsal? Rehearsal);
 
     /// <summary>
     /// Starts a window launch: a worker makes the services (the save and the log read) and, from them, the world and
@@ -67,7 +70,9 @@ internal static class WindowHost
             // Nothing steps the world before the window is open: its first scenes are rehearsed here meanwhile.
             var rehearsal = GameHost.Rehearse(w, o, s, () => Volatile.Read(ref opened.Value));
             await preparing.ConfigureAwait(false);
-            return (w, h, preparing.Result, rehearsal);
+            // The collection that follows a scene's build, here while the window opens: a frame would wait for it.
+            LoadCollection.Run();
+            return new Composed(w, h, preparing.Result, rehearsal);
         });
         // Neither needs the window: the raw X input opens its own connection, and the key tables are only arithmetic.
         var raw = Task.Run(XRawButtons.TryOpen);
@@ -267,14 +272,17 @@ internal static class WindowHost
             // The frame after a scene was built (or the first frames, while the runtime warms up) is long;
             // counting it whole would skip the opening fades, so it counts as one ordinary frame.
             if (lastScene != world.ActiveScene || stepped < 3) dt = MathF.Min(dt, 1f / 60f);
-            if (lastScene != world.ActiveScene) framesSinceLoad = 0;
+            // The launch's scene was collected after on the worker that built it, while the window opened.
+            if (lastScene != world.ActiveScene) framesSinceLoad = lastScene is null ? int.MinValue : 0;
             else if (++framesSinceLoad == LoadCollection.FramesAfterLoad) LoadCollection.Run();
             lastScene = world.ActiveScene;
             if (!quit)
             {
                 frameTimes?.StepStarted();
                 BeforeStep?.Invoke(world, pointer with { Position = pointer.Position / k });
+                var jt0 = System.Runtime.JitInfo.GetCompilationTime(true); long jc0 = System.Runtime.JitInfo.GetCompiledMethodCount(true); long st0 = Stopwatch.GetTimestamp();
                 world.Step(dt);
+                if (Environment.GetEnvironmentVariable("HW_JOBTRACE") is not null) Console.Error.WriteLine($"STEP {stepped} {Stopwatch.GetElapsedTime(st0).TotalMilliseconds:0.00} jit {(System.Runtime.JitInfo.GetCompilationTime(true) - jt0).TotalMilliseconds:0.00} {System.Runtime.JitInfo.GetCompiledMethodCount(true) - jc0} gc {GC.CollectionCount(0)}");
                 frameTimes?.StepEnded();
                 stepped++;
             }

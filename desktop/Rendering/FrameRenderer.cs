@@ -92,19 +92,23 @@ public sealed class FrameRenderer : IFrameRenderer
             _gfx.WarmUp(_aheadJob - WarmUpJob);
             _gfx.BeginFrame();
         }
-        else if (_aheadJob is RehearsedSceneJob or RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);
+        else if (_aheadJob is >= RehearsedSceneJob and <= RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenHeight);
+        // The first frame, whose splash shows nothing yet, meets the batch's program, which the splash's first
+        // visible frame would otherwise build on top of its own drawing.
+        if (_aheadJob == 0) _gfx.WarmUpBatch();
         _gfx.Flush();
         AfterFrame();
     }
 
     // The first frames (the splash) draw little. Each after the first does one job for the frames to come, a few ms:
     // uploads a font size drawn ahead (until all are), makes the primitive meshes, then the characters' shader and
-    // baked meshes, meets one of the scene's draw
-    // states, draws the rehearsed stage's scene and then its interface, then uploads the game's pictures drawn
-    // ahead, a few to a frame.
-    private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + Gfx.WarmUpSteps, RehearsedUiJob = RehearsedSceneJob + 1,
+    // baked meshes, meets one of the scene's draw states, lays out the rehearsed stage's scene (its pictures drawn),
+    // draws its opaque pass, then its blended pass, draws its interface's pictures, then its interface, then uploads the game's pictures drawn ahead, a few
+    // to a frame.
+    private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + Gfx.WarmUpSteps,
+        RehearsedOpaqueJob = RehearsedSceneJob + 1, RehearsedBlendedJob = RehearsedOpaqueJob + 1, RehearsedPicturesJob = RehearsedBlendedJob + 1, RehearsedUiJob = RehearsedPicturesJob + 1,
         PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;
     private const double PictureUploadMs = 2;
     private int _aheadJob;
@@ -131,8 +135,16 @@ public sealed class FrameRenderer : IFrameRenderer
             PhoneScreen.Apply(rehearsed.Screen, width, height);
             // Unseen: what is still being drawn ahead is not waited for here.
             _textures!.Patient = false;
-            if (_aheadJob == RehearsedSceneJob) _scene!.Render(rehearsed, width, height);
-            else _ui!.Render(rehearsed, height);
+            switch (_aheadJob)
+            {
+                case RehearsedSceneJob or RehearsedOpaqueJob or RehearsedBlendedJob:
+                    _scene!.Passes = _aheadJob switch { RehearsedSceneJob => ScenePasses.None, RehearsedOpaqueJob => ScenePasses.Opaque, _ => ScenePasses.Blended };
+                    try { _scene.Render(rehearsed, width, height); }
+                    finally { _scene.Passes = ScenePasses.All; }
+                    break;
+                case RehearsedPicturesJob: _ui!.Prepare(rehearsed, height); break;
+                default: _ui!.Render(rehearsed, height); break;
+            }
             _gfx!.Flush();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

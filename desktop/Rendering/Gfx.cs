@@ -405,6 +405,22 @@ internal sealed unsafe class Gfx : IDisposable
     public const int WarmUpSteps = 5;
 
     /// <summary>
+    /// One invisible quad through the batch in the interface's state: its program's first draw, several milliseconds
+    /// on a software driver, in a frame that draws nothing else.
+    /// </summary>
+    public void WarmUpBatch()
+    {
+        SetCulling(false);
+        SetBlend(BlendMode.Alpha);
+        BeginQuads(0);
+        Quad(new Vector3(0f, 0f, 0f), Vector2.Zero, new Vector3(0f, 1f, 0f), Vector2.UnitY, new Vector3(1f, 1f, 0f), Vector2.One,
+            new Vector3(1f, 0f, 0f), Vector2.UnitX, new RlColor(0, 0, 0, 0));
+        EndQuads();
+        Flush();
+        SetCulling(true);
+    }
+
+    /// <summary>
     /// Draws a lit mesh in the opaque pass's state and a mesh and quads in each of the blended pass's, for the frame's
     /// clear to wipe away. A driver builds its code for such a state the first time a draw meets it (a software one
     /// takes milliseconds): met in a splash frame, which draws little, the first stage frame does not pay for it.

@@ -348,32 +348,44 @@ internal sealed partial class SceneRenderer : IDisposable
 
     // ---- drawing -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Which of a camera's passes <see cref="Render"/> draws: both, except while the launch draws a stage unseen a
+    /// pass a frame, so that no splash frame meets all of a stage's first draws at once.
+    /// </summary>
+    public ScenePasses Passes { get; set; } = ScenePasses.All;
+
     private void DrawCamera()
     {
         _gfx.SetBlend(BlendMode.Alpha);
         _gfx.SetDepthWrite(true);
         _gfx.SetCulling(true);
-        for (int k = 0; k < _opaqueCount; k++) DrawItem(_opaque[_opaqueOrder[k]]);
-        _gfx.SetCut(0);
-        DrawWallCaps();
-        DrawCoveredPlayer();
+        if ((Passes & ScenePasses.Opaque) != 0)
+        {
+            for (int k = 0; k < _opaqueCount; k++) DrawItem(_opaque[_opaqueOrder[k]]);
+            _gfx.SetCut(0);
+            DrawWallCaps();
+            DrawCoveredPlayer();
+        }
 
         _gfx.SetDepthWrite(false);
         _gfx.SetCulling(false);
-        DrawShadows();
-        // See-through walls go over what lies on the floor behind them and under everything standing.
-        bool ghosts = _cutCount == 0;
-        for (int k = 0; k < _blendedCount; k++)
+        if ((Passes & ScenePasses.Blended) != 0)
         {
-            ref readonly var item = ref _blended[_blendedOrder[k]];
-            if (!ghosts && !item.floor)
+            DrawShadows();
+            // See-through walls go over what lies on the floor behind them and under everything standing.
+            bool ghosts = _cutCount == 0;
+            for (int k = 0; k < _blendedCount; k++)
             {
-                DrawWallGhosts();
-                ghosts = true;
+                ref readonly var item = ref _blended[_blendedOrder[k]];
+                if (!ghosts && !item.floor)
+                {
+                    DrawWallGhosts();
+                    ghosts = true;
+                }
+                DrawItem(item);
             }
-            DrawItem(item);
+            if (!ghosts) DrawWallGhosts();
         }
-        if (!ghosts) DrawWallGhosts();
         _gfx.Flush();
         _gfx.SetBlend(BlendMode.Alpha);
         _gfx.EndCamera();
@@ -552,4 +564,15 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     public void Dispose() { }
+}
+
+/// <summary>A camera's two passes: what writes depth, then what blends over it.</summary>
+[Flags]
+internal enum ScenePasses
+{
+    /// <summary>Laid out (the pictures it shows drawn), nothing drawn.</summary>
+    None = 0,
+    Opaque = 1,
+    Blended = 2,
+    All = Opaque | Blended,
 }

@@ -127,17 +127,32 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public bool UploadAhead(double budgetMs)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool any = false;
         do
         {
-            if (!RasterAhead.TryNextReady(out var sprite)) return RasterAhead.Pending;
+            Sprite sprite;
+            if (_heldAhead is { } held) (sprite, _heldAhead) = (held, null);
+            else if (!RasterAhead.TryNextReady(out sprite)) return RasterAhead.Pending;
             if (_entries.ContainsKey(sprite)) continue;
+            // An upload's cost follows its pixels (a 1024-square picture takes about 4 ms here): one that would run
+            // past the budget waits for the next frame, where it goes first.
+            double estimate = Side(sprite.width, 1f) * (double)Side(sprite.height, 1f) * UploadMsPerPixel;
+            if (any && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds + estimate > budgetMs)
+            {
+                _heldAhead = sprite;
+                return true;
+            }
             var e = new Entry();
             _entries.Add(sprite, e);
             Build(sprite, e, 1f);
+            any = true;
         }
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
         return true;
     }
+
+    private const double UploadMsPerPixel = 4e-6;
+    private Sprite? _heldAhead;
 
     /// <summary>A drawn shape not yet rasterised: only these need a scale worked out for <see cref="Want"/>.</summary>
     public bool IsNew(Sprite sprite) => !sprite.source.IsFile && !_entries.ContainsKey(sprite);

@@ -40,24 +40,10 @@ internal sealed class UiRenderer : IDisposable
 
     public void Render(World world, int height)
     {
-        _screenH = height;
-        _textScale = world.UI.textScale;
-        _fonts.BeginFrame();
-        world.UI.CollectDrawList(_items);
-        if (_items.Count == 0) return;
+        if (!Collect(world, height)) return;
         // Texts that carry no font of their own take the caption language: the player's choice, else the device's.
         int slot = FontSlots.ForLanguage(Hushwick.Game.DataManager.instance?.systemLanguage ?? world.Services.Language.Language);
         float k = world.Screen.WindowScale;
-        // Pictures shown for the first time are drawn together before anything is drawn.
-        // An item whose alpha rounds to nothing (a fade's first frame, a panel faded out) draws nothing, shadow and
-        // outline included, as they take their alpha from it.
-        for (int i = 0; i < _items.Count; i++)
-            if (Visible(_items[i]) && _items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
-            {
-                var item = k == 1f ? _items[i] : _items[i].Scaled(k);
-                _textures.Want(first, Need(item, img, first));
-            }
-        _textures.RasteriseWanted();
         _gfx.SetCulling(false);
         _gfx.SetBlend(BlendMode.Alpha);
         for (int i = 0; i < _items.Count; i++)
@@ -76,6 +62,30 @@ internal sealed class UiRenderer : IDisposable
         }
         _gfx.Flush();
         _gfx.SetCulling(true);
+    }
+
+    /// <summary>Lays the interface out and draws the pictures it shows for the first time, without drawing it.</summary>
+    public void Prepare(World world, int height) => Collect(world, height);
+
+    private bool Collect(World world, int height)
+    {
+        _screenH = height;
+        _textScale = world.UI.textScale;
+        _fonts.BeginFrame();
+        world.UI.CollectDrawList(_items);
+        if (_items.Count == 0) return false;
+        float k = world.Screen.WindowScale;
+        // Pictures shown for the first time are drawn together before anything is drawn.
+        // An item whose alpha rounds to nothing (a fade's first frame, a panel faded out) draws nothing, shadow and
+        // outline included, as they take their alpha from it.
+        for (int i = 0; i < _items.Count; i++)
+            if (Visible(_items[i]) && _items[i].graphic is Image { sprite: { } first } img && _textures.IsNew(first))
+            {
+                var item = k == 1f ? _items[i] : _items[i].Scaled(k);
+                _textures.Want(first, Need(item, img, first));
+            }
+        _textures.RasteriseWanted();
+        return true;
     }
 
     private static bool Visible(in UIDrawItem it) => RlSpace.ToByte(it.color.A) > 0;
