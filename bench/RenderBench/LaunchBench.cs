@@ -60,6 +60,63 @@ internal static class LaunchBench
         }
     }
 
+    /// <summary>
+    /// Work before the swap of every splash frame in fresh launches, from the second drawn frame until the lobby shows;
+    /// the first frame (the window's and the driver's set-up among it) and the lobby's first frame (the scene change)
+    /// are reported apart.
+    /// </summary>
+    private static void SplashFrames(string game, int width, int height, int launches)
+    {
+        const double Target = 8;
+        string dir = Path.Combine(Path.GetTempPath(), $"hushwick-splash-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var worst = new double[launches];
+            var first = new double[launches];
+            var lobby = new double[launches];
+            var worstAt = new int[launches];
+            int over = 0, frames = 0;
+            for (int r = 0; r < launches; r++)
+            {
+                string times = Path.Combine(dir, $"frames{r}.txt");
+                GameProcess.TimeToLine(game, ["--frames", "90", "--no-audio", "--window", $"{width}x{height}", "--data-dir", Path.Combine(dir, "data" + r), "--frame-times", times], "\u0000", out int code, out string output);
+                if (!File.Exists(times)) throw new InvalidOperationException($"the game wrote no frame times (exit {code}):\n{output}");
+                int frame = 1;
+                foreach (string line in File.ReadLines(times))
+                {
+                    var p = line.Split(' ');
+                    if (line.StartsWith("# first frame:", StringComparison.Ordinal))
+                    {
+                        first[r] = double.Parse(p[Array.IndexOf(p, "work_ms") + 1], System.Globalization.CultureInfo.InvariantCulture);
+                        continue;
+                    }
+                    if (line.StartsWith('#')) continue;
+                    frame++;
+                    double work = double.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture);
+                    if (p[0] != "0")
+                    {
+                        lobby[r] = work;
+                        break;
+                    }
+                    frames++;
+                    if (work > Target) over++;
+                    if (work > worst[r]) (worst[r], worstAt[r]) = (work, frame);
+                }
+            }
+            Console.WriteLine($"  {"splash frames' work before the swap",-44} {launches} fresh launches, {frames} frames from the second drawn one to the lobby, target <= {Target:0} ms");
+            Console.WriteLine($"  {"  worst frame of each launch",-44} {string.Join(", ", worst.Select((w, i) => $"{GameProcess.F(w)} (frame {worstAt[i]})"))} ms");
+            Console.WriteLine($"  {"  worst of all, frames over the target",-44} {GameProcess.F(worst.Max()),9} ms, {over} over");
+            Console.WriteLine($"  {"  first frame (set-up), apart",-44} {GameProcess.F(Stats.Median(first, launches)),9} ms median, max {GameProcess.F(first.Max())}");
+            Console.WriteLine($"  {"  the lobby's first frame, apart",-44} {GameProcess.F(Stats.Median(lobby, launches)),9} ms median, max {GameProcess.F(lobby.Max())}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     /// <summary>The trace line of a tap the first stage's start panel took.</summary>
     private const string StartTap = "\"target\":\"StartPanel\"";
 
@@ -89,6 +146,7 @@ internal static class LaunchBench
             Console.WriteLine($"  {"game (Hushwick --frames 1)",-44} {GameProcess.F(gm),9} ms median, min {GameProcess.F(g.Min())}, max {GameProcess.F(g.Max())}");
             Console.WriteLine($"  {"bare raylib program, same window",-44} {GameProcess.F(bm),9} ms median, min {GameProcess.F(b.Min())}, max {GameProcess.F(b.Max())}");
             Console.WriteLine($"  {"ratio (medians), target <= 1.2",-44} {gm / bm,9:0.000}");
+            SplashFrames(game, width, height, pairs >= 7 ? 10 : 3);
             TapReady(game, width, height, Math.Max(3, pairs / 2));
         }
         finally

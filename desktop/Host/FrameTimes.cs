@@ -15,6 +15,7 @@ internal sealed class FrameTimes(string path)
     private long _lastShown = -1;
     private long _started, _stepStart, _stepEnd;
     private int _gcs;
+    private (int Scene, float Work, float Step, float Draw)? _first;
 
     public void BeginFrame()
     {
@@ -31,7 +32,9 @@ internal sealed class FrameTimes(string path)
     public void Shown(int scene, long beforeSwap)
     {
         long now = Stopwatch.GetTimestamp();
-        if (_lastShown >= 0)
+        // The first frame has no interval; its work (the window's and the driver's set-up among it) is kept apart.
+        if (_lastShown < 0) _first = (scene, Ms(beforeSwap - _started), Ms(_stepEnd - _stepStart), Ms(beforeSwap - _stepEnd));
+        else
             _frames.Add((scene, Ms(now - _lastShown), Ms(beforeSwap - _started), Ms(_stepEnd - _stepStart), Ms(beforeSwap - _stepEnd),
                 GC.CollectionCount(0) - _gcs));
         _lastShown = now;
@@ -45,6 +48,8 @@ internal sealed class FrameTimes(string path)
         {
             using var w = new StreamWriter(path);
             w.WriteLine("# scene interval_ms work_ms step_ms draw_ms collections");
+            if (_first is { } f)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# first frame: scene {f.Scene} work_ms {f.Work:0.###} step_ms {f.Step:0.###} draw_ms {f.Draw:0.###}"));
             foreach (var (scene, interval, work, step, draw, gcs) in _frames)
                 w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene} {interval:0.###} {work:0.###} {step:0.###} {draw:0.###} {gcs}"));
         }
