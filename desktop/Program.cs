@@ -12,12 +12,14 @@ internal static class Program
         // for: a thread of its own does it meanwhile, and the writers reach the console only when first written to.
         // It also starts the thread pool, whose first use costs milliseconds that the launch's workers would otherwise
         // charge to this thread.
-        new Thread(static () =>
+        var consoleSetUp = new Thread(static () =>
         {
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             _ = Console.Out;
             _ = Console.Error;
-        }) { IsBackground = true }.Start();
+        });
+        consoleSetUp.IsBackground = true;
+        consoleSetUp.Start();
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
