@@ -74,6 +74,8 @@ public static class GadgetBench
         var services = DeviceServices.InMemory();
         services.Text = new ContentTextResources(content, null);
         host.World.Services = services;
+        // Benches measure the game, not the test recorder of what it played.
+        host.World.Audio.Backend = new HeadlessAudioBackend { Recording = false };
         var game = GameBuild.Register(host.World, content);
         while (host.World.ActiveScene.BuildIndex != 2) host.Step();
 

@@ -38,7 +38,7 @@ public sealed class Animator : Behaviour
     private int _appliedValue;
     private int _switches;
 
-    private Dictionary<string, Action[]>? _receivers;
+    private Dictionary<string, Receiver>? _receivers;
     private Component[] _receiverSnapshot = [];
     private Dictionary<AnimationClip, Action<float>?[]>? _curveSetters;
 
@@ -229,7 +229,13 @@ public sealed class Animator : Behaviour
             float t = events[i].time;
             if (t < from) continue;
             if (t > to || (t == to && !throughEnd)) break;
-            var targets = Receivers(events[i].functionName);
+            var receiver = Receivers(events[i].functionName);
+            var targets = receiver.targets;
+            if (targets.Length == 0 && !receiver.warned)
+            {
+                receiver.warned = true;
+                World.Current.Log.Write(LogLevel.Warning, $"{this}: animation event '{events[i].functionName}' has no receiver on '{gameObject.name}'");
+            }
             for (int k = 0; k < targets.Length; k++)
             {
                 World.Current.Guard(targets[k], this);
@@ -239,7 +245,14 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private Action[] Receivers(string method)
+    /// <summary>The behaviours an event calls, looked up once; the warning for none is given at the first firing.</summary>
+    private sealed class Receiver(Action[] targets)
+    {
+        public readonly Action[] targets = targets;
+        public bool warned;
+    }
+
+    private Receiver Receivers(string method)
     {
         var comps = gameObject.components;
         bool same = comps.Count == _receiverSnapshot.Length;
@@ -249,7 +262,7 @@ public sealed class Animator : Behaviour
             _receiverSnapshot = comps.ToArray();
             _receivers?.Clear();
         }
-        _receivers ??= new Dictionary<string, Action[]>(StringComparer.Ordinal);
+        _receivers ??= new Dictionary<string, Receiver>(StringComparer.Ordinal);
         if (_receivers.TryGetValue(method, out var found)) return found;
 
         var list = new List<Action>();
@@ -262,11 +275,24 @@ public sealed class Animator : Behaviour
             if (m.ReturnType == typeof(void)) list.Add(m.CreateDelegate<Action>(b));
             else list.Add(() => m.Invoke(b, null));
         }
-        if (list.Count == 0)
-            World.Current.Log.Write(LogLevel.Warning, $"{this}: animation event '{method}' has no receiver on '{gameObject.name}'");
-        var arr = list.ToArray();
-        _receivers[method] = arr;
-        return arr;
+        var receiver = new Receiver(list.ToArray());
+        _receivers[method] = receiver;
+        return receiver;
+    }
+
+    /// <summary>Looks up the receivers of every event the controller's clips fire, so that a clip's first events in play allocate nothing.</summary>
+    private void PrepareEvents()
+    {
+        if (_controller is null) return;
+        var clips = _controller.clips;
+        for (int i = 0; i < clips.Count; i++) PrepareEvents(clips[i]);
+        if (_controller.defaultClip is { } d) PrepareEvents(d);
+    }
+
+    private void PrepareEvents(AnimationClip clip)
+    {
+        var events = clip.EventArray;
+        for (int i = 0; i < events.Length; i++) Receivers(events[i].functionName);
     }
 
     private void ApplyCurves()
@@ -322,6 +348,7 @@ public sealed class Animator : Behaviour
     internal override void EngineEnable()
     {
         if (_current is null && _controller is not null) Enter();
+        PrepareEvents();
         World.Current.Animation.Add(this);
     }
 

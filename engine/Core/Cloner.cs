@@ -78,10 +78,13 @@ internal static class Cloner
         copy.AfterClone();
     }
 
-    private static object RemapValue(object v, Dictionary<object, object> map)
+    private static object? RemapValue(object v, Dictionary<object, object> map)
     {
         switch (v)
         {
+            // A routine body works on the object that made it: the copy makes its own when it needs one.
+            case StepRoutine:
+                return null;
             case EngineObject o:
                 return map.TryGetValue(o, out var m) ? m : o;
             case Array a:

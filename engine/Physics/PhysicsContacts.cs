@@ -43,6 +43,21 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>
+    /// Room for two trigger contacts per collider on a body and one per two colliders in all, taken as colliders
+    /// join: a stage's walk, or a crowd going about its duties, stays below that, so the table does not grow in play.
+    /// </summary>
+    private void ContactRoom()
+    {
+        int room = 2 * _dynamicCount + _allCount / 2;
+        if (_contacts.Length >= room) return;
+        // Twice over, so that the few colliders switched on in play (noises, doors) do not cross the next step.
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)room * 2);
+        Array.Resize(ref _contacts, size);
+        Array.Resize(ref _events, size);
+        _contactIndex.EnsureCapacity(size);
+    }
+
     private void FindContacts()
     {
         _stepStamp++;

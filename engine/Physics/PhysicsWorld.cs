@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Rebuild(c);
         Grow(c._aabb);
         _grid.Insert(c);
+        ContactRoom();
         Touched(c);
         c.transform.watcher = this;
         int frame = _world.frameCount;
@@ -167,6 +168,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (_dynamicCount == _dynamic.Length) Array.Resize(ref _dynamic, _dynamicCount * 2);
         c._dynamicSlot = _dynamicCount;
         _dynamic[_dynamicCount++] = c;
+        ContactRoom();
     }
 
     private void RemoveDynamic(Collider c)

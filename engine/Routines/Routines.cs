@@ -2,17 +2,93 @@ using System.Collections;
 
 namespace Hushwick.Engine;
 
-/// <summary>A running routine. Yield null to wait a frame, or one of the waits below.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle to a started routine. The scheduler reuses a routine's state once it has ended, so a handle
+/// kept after that still says it is not running, and stopping it stops nothing.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
+{
+    internal readonly RoutineState? state;
+    internal readonly int run;
+
+    internal Routine(RoutineState state)
+    {
+        this.state = state;
+        run = state.run;
+    }
+
+    public bool IsRunning => state is not null && state.run == run && state.alive;
+
+    public bool Equals(Routine other) => ReferenceEquals(state, other.state) && run == other.run;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(state, run);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>One run of a routine: its stack of bodies and what it waits for. Pooled by the scheduler.</summary>
+internal sealed class RoutineState
 {
     internal readonly Stack<IEnumerator> stack = new(2);
     internal Behaviour owner = null!;
     internal object? wait;
     internal double remaining;
     internal int resumeFrame;
+    internal int run;
     internal bool alive;
+}
 
-    public bool IsRunning => alive;
+/// <summary>
+/// A routine body written as numbered steps instead of an iterator, so that one body object can run
+/// again and again without a new iterator each time its routine starts. <see cref="MoveNext"/> runs
+/// the step at <see cref="step"/>, moves <see cref="step"/> on, and returns <see cref="Yield"/> of what
+/// to wait for, or false at the end. A body is busy from when a routine takes it up until it ends or is
+/// stopped; bodies for the same steps form a chain, so runs that overlap each get their own.
+/// </summary>
+public abstract class StepRoutine : IEnumerator
+{
+    private readonly StepRoutine? _next;
+    internal bool busy;
+
+    /// <summary>The step to run next; 0 when (re)started.</summary>
+    protected int step;
+
+    /// <param name="next">The chain's other bodies for the same steps, or null for the first.</param>
+    protected StepRoutine(StepRoutine? next) => _next = next;
+
+    public object? Current { get; private set; }
+
+    public abstract bool MoveNext();
+
+    /// <summary>Waits for <paramref name="wait"/> (null: the next frame) before the next step.</summary>
+    protected bool Yield(object? wait)
+    {
+        Current = wait;
+        return true;
+    }
+
+    public void Reset()
+    {
+        step = 0;
+        Current = null;
+    }
+
+    /// <summary>The first body of the chain at <paramref name="head"/> that no routine runs, back at its first step; null when every one is busy.</summary>
+    public static T? Free<T>(T? head) where T : StepRoutine
+    {
+        for (StepRoutine? s = head; s is not null; s = s._next)
+            if (!s.busy)
+            {
+                s.Reset();
+                return (T)s;
+            }
+        return null;
+    }
+
+    internal static void Mark(IEnumerator body, bool busy)
+    {
+        if (body is StepRoutine s) s.busy = busy;
+    }
 }
 
 /// <summary>Waits <see cref="Seconds"/> of scaled time. Pooled when taken from <see cref="Wait.Seconds"/>.</summary>
@@ -78,9 +154,10 @@ public static class Wait
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine> _running = new();
+    private readonly List<RoutineState> _running = new();
     private bool _resuming;
-    private readonly List<Routine> _added = new();
+    private readonly List<RoutineState> _added = new();
+    private readonly Stack<RoutineState> _pool = new();
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -89,14 +166,18 @@ public sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine { owner = owner, alive = true };
         if (!owner.gameObject.activeInHierarchy || owner.destroyed)
         {
             _world.Log.Write(LogLevel.Warning, $"routine not started: '{owner.gameObject.name}' is inactive");
-            r.alive = false;
-            return r;
+            return default;
         }
+        var r = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        r.run++;
+        r.owner = owner;
+        r.alive = true;
         r.stack.Push(body);
+        StepRoutine.Mark(body, true);
+        var handle = new Routine(r);
         // Runs at once up to its first wait, like a call.
         Advance(r);
         if (r.alive)
@@ -104,13 +185,14 @@ public sealed class RoutineScheduler
             if (_resuming) _added.Add(r);
             else _running.Add(r);
         }
-        return r;
+        else Recycle(r);
+        return handle;
     }
 
-    public void Stop(Routine? r)
+    public void Stop(Routine? routine)
     {
-        if (r is null || !r.alive) return;
-        Finish(r);
+        if (routine is not { } h || !h.IsRunning) return;
+        Finish(h.state!);
     }
 
     public void StopAll(Behaviour owner)
@@ -121,12 +203,20 @@ public sealed class RoutineScheduler
             if (_added[i].owner == owner && _added[i].alive) Finish(_added[i]);
     }
 
-    private static void Finish(Routine r)
+    private static void Finish(RoutineState r)
     {
         r.alive = false;
         Wait.Return(r.wait);
         r.wait = null;
+        foreach (var body in r.stack) StepRoutine.Mark(body, false);
         r.stack.Clear();
+    }
+
+    /// <summary>Back to the pool, once it is in neither list.</summary>
+    private void Recycle(RoutineState r)
+    {
+        r.owner = null!;
+        _pool.Push(r);
     }
 
     internal void Resume(float scaled, float unscaled)
@@ -143,13 +233,15 @@ public sealed class RoutineScheduler
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
             if (_running[i].alive) _running[w++] = _running[i];
+            else Recycle(_running[i]);
         _running.RemoveRange(w, _running.Count - w);
         foreach (var r in _added)
             if (r.alive) _running.Add(r);
+            else Recycle(r);
         _added.Clear();
     }
 
-    private static bool Ready(Routine r, float scaled, float unscaled, int frame)
+    private static bool Ready(RoutineState r, float scaled, float unscaled, int frame)
     {
         switch (r.wait)
         {
@@ -166,7 +258,7 @@ public sealed class RoutineScheduler
             case WaitUntil u:
                 return u.Condition();
             case Routine inner:
-                return !inner.alive;
+                return !inner.IsRunning;
             case WaitForTween t:
                 return !t.KeepWaiting;
             default:
@@ -174,7 +266,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
         Wait.Return(r.wait);
         r.wait = null;
@@ -197,13 +289,14 @@ public sealed class RoutineScheduler
             if (!r.alive) return; // stopped from inside its own body
             if (!more)
             {
-                r.stack.Pop();
+                StepRoutine.Mark(r.stack.Pop(), false);
                 continue;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
                 r.stack.Push(nested);
+                StepRoutine.Mark(nested, true);
                 continue;
             }
             r.wait = y;
@@ -220,7 +313,11 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in _running) Finish(r);
+        foreach (var r in _running)
+        {
+            Finish(r);
+            Recycle(r);
+        }
         _running.Clear();
     }
 }

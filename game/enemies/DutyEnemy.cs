@@ -123,26 +123,58 @@ public abstract class DutyEnemy : EnemyController
     /// <summary>Heard nothing for too long: back to its duty.</summary>
     protected virtual void GiveUpListening() => stateIndex = DutyState;
 
-    public IEnumerator ArrivedCor()
+    // Written as steps: the visit's arrival starts again in every frame it holds, and each start reuses a body
+    // whose run has ended.
+    private Arrival? _arrival;
+    private LookAround? _lookAround;
+
+    public IEnumerator ArrivedCor() => StepRoutine.Free(_arrival) ?? (_arrival = new Arrival(this, _arrival));
+
+    private sealed class Arrival(DutyEnemy guard, StepRoutine? next) : StepRoutine(next)
     {
-        yield return Wait.NextFrame;
-        ShowCatchSphere(false);
-        QuestionEffectShow();
-        stateIndex = _state.BacktoOriPos;
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    return Yield(Wait.NextFrame);
+                case 1:
+                    guard.ShowCatchSphere(false);
+                    guard.QuestionEffectShow();
+                    guard.stateIndex = _state.BacktoOriPos;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
-    public IEnumerator LookAroundCor()
+    public IEnumerator LookAroundCor() => StepRoutine.Free(_lookAround) ?? (_lookAround = new LookAround(this, _lookAround));
+
+    private sealed class LookAround(DutyEnemy guard, StepRoutine? next) : StepRoutine(next)
     {
-        _ani.SetInteger(AnimationParameter, 5);
-        transform.DOKill();
-        _glanceLeft ??= GlanceLeftNow;
-        transform.DOLocalRotateBy(Vector3.UnitY, GlanceRight, GlanceRightSeconds).OnComplete(_glanceLeft);
-        _navMesh.speed = 0f;
-        yield return Wait.Seconds(LookAroundSeconds);
-        if (stateIndex != _state.Idle) yield break;
-        stateIndex = _state.BacktoOriPosComplete;
-        _navMesh.speed = oriSpeed;
-        _ani.SetInteger(AnimationParameter, 2);
+        public override bool MoveNext()
+        {
+            var g = guard;
+            switch (step++)
+            {
+                case 0:
+                    g._ani.SetInteger(AnimationParameter, 5);
+                    g.transform.DOKill();
+                    g._glanceLeft ??= g.GlanceLeftNow;
+                    g.transform.DOLocalRotateBy(Vector3.UnitY, GlanceRight, GlanceRightSeconds).OnComplete(g._glanceLeft);
+                    g._navMesh.speed = 0f;
+                    return Yield(Wait.Seconds(g.LookAroundSeconds));
+                case 1:
+                    if (g.stateIndex != _state.Idle) return false;
+                    g.stateIndex = _state.BacktoOriPosComplete;
+                    g._navMesh.speed = g.oriSpeed;
+                    g._ani.SetInteger(AnimationParameter, 2);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private void GlanceLeftNow() => transform.DOLocalRotateBy(Vector3.UnitY, GlanceLeft, GlanceLeftSeconds);

@@ -85,10 +85,26 @@ public class SleepEnemy : EnemyController
         }
     }
 
-    public IEnumerator GotoPlayerCor()
+    // Written as steps so waking after waking reuses its routine bodies.
+    private Wake? _wake;
+
+    public IEnumerator GotoPlayerCor() => StepRoutine.Free(_wake) ?? (_wake = new Wake(this, _wake));
+
+    private sealed class Wake(SleepEnemy guard, StepRoutine? next) : StepRoutine(next)
     {
-        yield return Wait.Seconds(WakeSeconds);
-        stateIndex = _state.GotoPos;
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    return Yield(Wait.Seconds(WakeSeconds));
+                case 1:
+                    guard.stateIndex = _state.GotoPos;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>A step of the chase clip: heard and felt only close to the player.</summary>

@@ -81,14 +81,38 @@ public partial class BushObj : Behaviour
         Device.Haptics.LightImpact();
     }
 
+    // Written as steps so entry after entry reuses its routine bodies.
+    private Puff? _puff;
+
     public IEnumerator BushEffectCor(System.Numerics.Vector3 _pos)
     {
-        BushEffect.transform.position = _pos;
-        // Hidden and shown again so a puff still under way starts over here.
-        BushEffect.SetActive(false);
-        BushEffect.SetActive(true);
-        yield return Wait.Seconds(EffectSeconds);
-        BushEffect.SetActive(false);
+        var puff = StepRoutine.Free(_puff) ?? (_puff = new Puff(this, _puff));
+        puff.at = _pos;
+        return puff;
+    }
+
+    private sealed class Puff(BushObj bush, StepRoutine? next) : StepRoutine(next)
+    {
+        public System.Numerics.Vector3 at;
+
+        public override bool MoveNext()
+        {
+            var effect = bush.BushEffect;
+            switch (step++)
+            {
+                case 0:
+                    effect.transform.position = at;
+                    // Hidden and shown again so a puff still under way starts over here.
+                    effect.SetActive(false);
+                    effect.SetActive(true);
+                    return Yield(Wait.Seconds(EffectSeconds));
+                case 1:
+                    effect.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -44,7 +44,8 @@ public partial class GoalObj : Behaviour
     {
         transparentDoor.SetActive(true);
         _mesh.material.DOFade(0f, DoorSeconds);
-        transparentDoor.transform.DOScale(DoorSwell, DoorSeconds).SetEase(Ease.OutBack).OnComplete(() => transparentDoor.SetActive(false));
+        _hideDoor ??= HideDoor;
+        transparentDoor.transform.DOScale(DoorSwell, DoorSeconds).SetEase(Ease.OutBack).OnComplete(_hideDoor);
         GameManager.instace!.EnemyDestroy();
         GameManager.instace.ClearCaption();
         _camera.chaseObj = gameObject;
@@ -53,32 +54,59 @@ public partial class GoalObj : Behaviour
         StartCoroutine(RestartCor());
     }
 
-    public IEnumerator RestartCor()
+    private Action? _hideDoor;
+
+    private void HideDoor() => transparentDoor.SetActive(false);
+
+    private Restart? _restart;
+
+    public IEnumerator RestartCor() => StepRoutine.Free(_restart) ?? (_restart = new Restart(_restart));
+
+    /// <summary>Brightens step by step, draws the white curtain, holds, then moves on.</summary>
+    private sealed class Restart(StepRoutine? next) : StepRoutine(next)
     {
-        var sound = SoundManager.instance;
-        sound?.Play(10);
-        sound?.Play(8);
+        private Color _light;
+        private int _count;
 
-        // The alpha counts the steps: from 1 it passes 1.1 after ten, from 0 it never grows.
-        Color color_temp = RenderSettings.ambientLight;
-        int count = 0;
-        while (color_temp.A < BrightenUntilAlpha && count < BrightenMaxSteps)
+        public override bool MoveNext()
         {
-            count++;
-            color_temp = new Color(color_temp.R * BrightenStep, color_temp.G * BrightenStep, color_temp.B * BrightenStep, color_temp.A * BrightenStep);
-            RenderSettings.ambientLight = color_temp;
-            yield return null;
+            switch (step)
+            {
+                case 0:
+                {
+                    var sound = SoundManager.instance;
+                    sound?.Play(10);
+                    sound?.Play(8);
+                    // The alpha counts the steps: from 1 it passes 1.1 after ten, from 0 it never grows.
+                    _light = RenderSettings.ambientLight;
+                    _count = 0;
+                    step = 1;
+                    goto case 1;
+                }
+                case 1:
+                    if (_light.A < BrightenUntilAlpha && _count < BrightenMaxSteps)
+                    {
+                        _count++;
+                        _light = new Color(_light.R * BrightenStep, _light.G * BrightenStep, _light.B * BrightenStep, _light.A * BrightenStep);
+                        RenderSettings.ambientLight = _light;
+                        return Yield(null);
+                    }
+                    var curtain = GameManager.instace!.startPanel;
+                    var image = curtain.GetComponent<Image>()!;
+                    image.color = new Color(1f, 1f, 1f, 0f);
+                    curtain.SetActive(true);
+                    image.DOFade(1f, CurtainSeconds).SetUpdate(true);
+                    step = 2;
+                    return Yield(Wait.Seconds(HoldSeconds));
+                case 2:
+                    step = 3;
+                    // The next stage opens from white.
+                    DataManager.instance!.isFail = false;
+                    GameManager.instace!.MapChanger();
+                    return false;
+                default:
+                    return false;
+            }
         }
-
-        var curtain = GameManager.instace!.startPanel;
-        var image = curtain.GetComponent<Image>()!;
-        image.color = new Color(1f, 1f, 1f, 0f);
-        curtain.SetActive(true);
-        image.DOFade(1f, CurtainSeconds).SetUpdate(true);
-
-        yield return Wait.Seconds(HoldSeconds);
-        // The next stage opens from white.
-        DataManager.instance!.isFail = false;
-        GameManager.instace!.MapChanger();
     }
 }

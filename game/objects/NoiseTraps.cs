@@ -37,12 +37,28 @@ public partial class BranchSound : NoiseSound
     private const float Delay = 0.3f;
     private const float Open = 0.1f;
 
-    public override IEnumerator ColliderOnCor()
+    private Snap? _snap;
+
+    public override IEnumerator ColliderOnCor() => StepRoutine.Free(_snap) ?? (_snap = new Snap(this, _snap));
+
+    private sealed class Snap(BranchSound noise, StepRoutine? next) : StepRoutine(next)
     {
-        yield return Wait.Seconds(Delay);
-        _collider.enabled = true;
-        yield return Wait.Seconds(Open);
-        _collider.enabled = false;
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    return Yield(Wait.Seconds(Delay));
+                case 1:
+                    noise._collider.enabled = true;
+                    return Yield(Wait.Seconds(Open));
+                case 2:
+                    noise._collider.enabled = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }
 
@@ -51,11 +67,26 @@ public partial class AlarmSound : NoiseSound
 {
     private const float Open = 0.1f;
 
-    public override IEnumerator ColliderOnCor()
+    private Blast? _blast;
+
+    public override IEnumerator ColliderOnCor() => StepRoutine.Free(_blast) ?? (_blast = new Blast(this, _blast));
+
+    private sealed class Blast(AlarmSound noise, StepRoutine? next) : StepRoutine(next)
     {
-        _collider.enabled = true;
-        yield return Wait.Seconds(Open);
-        _collider.enabled = false;
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    noise._collider.enabled = true;
+                    return Yield(Wait.Seconds(Open));
+                case 1:
+                    noise._collider.enabled = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }
 
@@ -111,26 +142,45 @@ public partial class BranchObj : Behaviour
         Device.Haptics.LightImpact();
     }
 
-    public IEnumerator DisableCor()
+    // Written as steps so a branch snapped again and again reuses its routine bodies.
+    private Snap? _snap;
+
+    public IEnumerator DisableCor() => StepRoutine.Free(_snap) ?? (_snap = new Snap(this, _snap));
+
+    private sealed class Snap(BranchObj branch, StepRoutine? next) : StepRoutine(next)
     {
-        for (int i = 0; i < upPart.Length; i++) Fly(upPart[i].transform, Random.Range(-0.15f, -0.01f));
-        for (int i = 0; i < downPart.Length; i++) Fly(downPart[i].transform, Random.Range(0.01f, 0.15f));
-        yield return Wait.Seconds(LieSeconds);
+        // The pieces counted when they shrink are the ones grown back.
+        private int _pieces;
 
-        int n = upPart.Length + downPart.Length;
-        for (int i = 0; i < n; i++) Piece(i).transform.DOScale(0f, ShrinkSeconds).SetEase(Ease.OutBack);
-        yield return Wait.Seconds(GoneSeconds);
-
-        for (int i = 0; i < n; i++)
+        public override bool MoveNext()
         {
-            var t = Piece(i).transform;
-            t.localPosition = oriPos[i];
-            t.localRotation = oriRot[i];
-            t.DOScale(oriScale[i], GrowSeconds).SetEase(Ease.InBack);
+            var b = branch;
+            switch (step++)
+            {
+                case 0:
+                    for (int i = 0; i < b.upPart.Length; i++) Fly(b.upPart[i].transform, Random.Range(-0.15f, -0.01f));
+                    for (int i = 0; i < b.downPart.Length; i++) Fly(b.downPart[i].transform, Random.Range(0.01f, 0.15f));
+                    return Yield(Wait.Seconds(LieSeconds));
+                case 1:
+                    _pieces = b.upPart.Length + b.downPart.Length;
+                    for (int i = 0; i < _pieces; i++) b.Piece(i).transform.DOScale(0f, ShrinkSeconds).SetEase(Ease.OutBack);
+                    return Yield(Wait.Seconds(GoneSeconds));
+                case 2:
+                    for (int i = 0; i < _pieces; i++)
+                    {
+                        var t = b.Piece(i).transform;
+                        t.localPosition = b.oriPos[i];
+                        t.localRotation = b.oriRot[i];
+                        t.DOScale(b.oriScale[i], GrowSeconds).SetEase(Ease.InBack);
+                    }
+                    // Ready again while the pieces are still growing back.
+                    b.soundEffect.SetActive(false);
+                    b.GetComponent<Collider>()!.enabled = true;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        // Ready again while the pieces are still growing back.
-        soundEffect.SetActive(false);
-        GetComponent<Collider>()!.enabled = true;
     }
 
     private static void Fly(Transform piece, float x)
@@ -174,12 +224,23 @@ public partial class AlarmButton : Behaviour
         StartCoroutine(AlarmDownCor());
     }
 
-    public IEnumerator AlarmDownCor()
+    // Written as steps so a button stepped on again and again reuses its routine bodies.
+    private Press? _press;
+    private Rise? _rise;
+
+    public IEnumerator AlarmDownCor() => StepRoutine.Free(_press) ?? (_press = new Press(this, _press));
+
+    private sealed class Press(AlarmButton button, StepRoutine? next) : StepRoutine(next)
     {
-        yield return null;
-        SoundManager.instance?.Play(17);
-        transform.DOKill();
-        transform.DOLocalMoveY(PressedHeight, PressSeconds).SetEase(Ease.Linear).OnComplete(_greyOut);
+        public override bool MoveNext()
+        {
+            if (step++ == 0) return Yield(null);
+            if (step != 2) return false;
+            SoundManager.instance?.Play(17);
+            button.transform.DOKill();
+            button.transform.DOLocalMoveY(PressedHeight, PressSeconds).SetEase(Ease.Linear).OnComplete(button._greyOut);
+            return false;
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -190,11 +251,18 @@ public partial class AlarmButton : Behaviour
         _col.enabled = false;
     }
 
-    public IEnumerator AlarmUpCor()
+    public IEnumerator AlarmUpCor() => StepRoutine.Free(_rise) ?? (_rise = new Rise(this, _rise));
+
+    private sealed class Rise(AlarmButton button, StepRoutine? next) : StepRoutine(next)
     {
-        yield return null;
-        transform.DOKill();
-        transform.DOLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_ready);
+        public override bool MoveNext()
+        {
+            if (step++ == 0) return Yield(null);
+            if (step != 2) return false;
+            button.transform.DOKill();
+            button.transform.DOLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(button._ready);
+            return false;
+        }
     }
 }
 
@@ -235,25 +303,41 @@ public partial class AlarmObj : Behaviour
         Device.Haptics.LightImpact();
     }
 
-    public IEnumerator soundCor()
+    // Written as steps so an alarm set off again and again reuses its routine bodies.
+    private Ring? _ring;
+
+    public IEnumerator soundCor() => StepRoutine.Free(_ring) ?? (_ring = new Ring(this, _ring));
+
+    private sealed class Ring(AlarmObj alarm, StepRoutine? next) : StepRoutine(next)
     {
-        _camera.chaseObj = alarm_obj;
-        alarm_Sound.SetActive(true);
-        _material.material.SetColor(Material.EmissionName, _color);
-        alarmLight[0].SetActive(true);
-        alarmLight[1].SetActive(true);
-        SoundManager.instance?.Play(16);
-        yield return Wait.Seconds(BlastSeconds);
-
-        SoundManager.instance?.Play(16);
-        yield return Wait.Seconds(BlastSeconds);
-
-        _camera.chaseObj = PlayerMove.instance!.gameObject;
-        yield return Wait.Seconds(LookSeconds);
-
-        alarm_Sound.SetActive(false);
-        _material.material.SetColor(Material.EmissionName, Color.Black);
-        alarmLight[0].SetActive(false);
-        alarmLight[1].SetActive(false);
+        public override bool MoveNext()
+        {
+            var a = alarm;
+            switch (step++)
+            {
+                case 0:
+                    a._camera.chaseObj = a.alarm_obj;
+                    a.alarm_Sound.SetActive(true);
+                    a._material.material.SetColor(Material.EmissionName, a._color);
+                    a.alarmLight[0].SetActive(true);
+                    a.alarmLight[1].SetActive(true);
+                    SoundManager.instance?.Play(16);
+                    return Yield(Wait.Seconds(BlastSeconds));
+                case 1:
+                    SoundManager.instance?.Play(16);
+                    return Yield(Wait.Seconds(BlastSeconds));
+                case 2:
+                    a._camera.chaseObj = PlayerMove.instance!.gameObject;
+                    return Yield(Wait.Seconds(LookSeconds));
+                case 3:
+                    a.alarm_Sound.SetActive(false);
+                    a._material.material.SetColor(Material.EmissionName, Color.Black);
+                    a.alarmLight[0].SetActive(false);
+                    a.alarmLight[1].SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

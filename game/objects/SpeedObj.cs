@@ -36,14 +36,25 @@ public partial class SpeedObj : Behaviour
         Device.Haptics.LightImpact();
     }
 
-    public IEnumerator SpeedUpEffectCor()
+    // Written as steps so a pad stepped on again and again reuses its routine bodies.
+    private Press? _press;
+    private Rise? _rise;
+
+    public IEnumerator SpeedUpEffectCor() => StepRoutine.Free(_press) ?? (_press = new Press(this, _press));
+
+    private sealed class Press(SpeedObj pad, StepRoutine? next) : StepRoutine(next)
     {
-        yield return null;
-        var sound = SoundManager.instance;
-        sound?.Play(17);
-        sound?.Play(19);
-        transform.DOKill();
-        transform.DOLocalMoveY(PressedHeight, PressSeconds).SetEase(Ease.Linear).OnComplete(_greyOut);
+        public override bool MoveNext()
+        {
+            if (step++ == 0) return Yield(null);
+            if (step != 2) return false;
+            var sound = SoundManager.instance;
+            sound?.Play(17);
+            sound?.Play(19);
+            pad.transform.DOKill();
+            pad.transform.DOLocalMoveY(PressedHeight, PressSeconds).SetEase(Ease.Linear).OnComplete(pad._greyOut);
+            return false;
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -53,10 +64,17 @@ public partial class SpeedObj : Behaviour
         StartCoroutine(SpeedUpExitCor());
     }
 
-    public IEnumerator SpeedUpExitCor()
+    public IEnumerator SpeedUpExitCor() => StepRoutine.Free(_rise) ?? (_rise = new Rise(this, _rise));
+
+    private sealed class Rise(SpeedObj pad, StepRoutine? next) : StepRoutine(next)
     {
-        yield return null;
-        transform.DOKill();
-        transform.DOLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_whiten);
+        public override bool MoveNext()
+        {
+            if (step++ == 0) return Yield(null);
+            if (step != 2) return false;
+            pad.transform.DOKill();
+            pad.transform.DOLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(pad._whiten);
+            return false;
+        }
     }
 }

@@ -268,15 +268,32 @@ public partial class PlayerMove : Behaviour
         StartCoroutine(SpeedupCor());
     }
 
-    public IEnumerator SpeedupCor()
+    // Written as steps so boost after boost reuses its routine bodies.
+    private Boost? _boost;
+
+    public IEnumerator SpeedupCor() => StepRoutine.Free(_boost) ?? (_boost = new Boost(this, _boost));
+
+    private sealed class Boost(PlayerMove player, StepRoutine? next) : StepRoutine(next)
     {
-        isFast = true;
-        slowSpeed += 1f;
-        SetActiveAll(speedupEffect, true);
-        yield return Wait.Seconds(SpeedUpSeconds);
-        isFast = false;
-        slowSpeed -= 1f;
-        SetActiveAll(speedupEffect, false);
+        public override bool MoveNext()
+        {
+            var p = player;
+            switch (step++)
+            {
+                case 0:
+                    p.isFast = true;
+                    p.slowSpeed += 1f;
+                    SetActiveAll(p.speedupEffect, true);
+                    return Yield(Wait.Seconds(SpeedUpSeconds));
+                case 1:
+                    p.isFast = false;
+                    p.slowSpeed -= 1f;
+                    SetActiveAll(p.speedupEffect, false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private static void SetActiveAll(GameObject[] objects, bool active)
