@@ -74,8 +74,9 @@ public static class GadgetBench
         var services = DeviceServices.InMemory();
         services.Text = new ContentTextResources(content, null);
         host.World.Services = services;
-        // Benches measure the game, not the test recorder of what it played.
+        // Benches measure the game, not the test recorders of what it played and buzzed.
         host.World.Audio.Backend = new HeadlessAudioBackend { Recording = false };
+        services.Haptics = new NoHaptics();
         var game = GameBuild.Register(host.World, content);
         while (host.World.ActiveScene.BuildIndex != 2) host.Step();
 
@@ -102,6 +103,13 @@ public static class GadgetBench
         var (us, bytes) = BenchReport.Measure(() => host.Step(), quick ? 120 : 600, quick ? 300 : 1500);
         report.Add("gadget stage: steady frame, beams sweeping, player standing", us, "us (median)");
         report.Add("gadget stage: steady frame, bytes per frame", bytes, "B");
+    }
+
+    /// <summary>A phone's vibrator as the game sees it: takes the call, keeps nothing.</summary>
+    private sealed class NoHaptics : IHaptics
+    {
+        public void LightImpact() { }
+        public void MediumImpact() { }
     }
 
     private readonly record struct Frames(double Median, double Max, double Bytes);

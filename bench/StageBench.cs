@@ -121,9 +121,11 @@ public static class StageBench
         report.Add($"{files[largest].File}: mesh renderers (about one draw each)", renderers.Count, "");
         report.Add($"{files[largest].File}: colliders", host.World.Physics.ColliderCount, "");
 
-        var (us, bytes, frames) = WalkFrames(content, largest, files[largest].Stage);
-        report.Add($"stage frame while the player walks ({files[largest].File}, {frames} frames)", us, "us (median)");
-        report.Add("stage frame while the player walks, bytes per frame", bytes, "B");
+        var walk = WalkFrames(content, largest, files[largest].Stage);
+        report.Add($"stage frame while the player walks ({files[largest].File}, {walk.Frames} frames)", walk.MedianMicros, "us (median)");
+        report.Add("stage frame while the player walks, bytes per frame", walk.BytesPerFrame, "B");
+        report.Add("stage frame while the player walks, bytes in the worst frame", walk.WorstBytes, "B");
+        report.Add("stage walk: the frame that reaches the goal, bytes", walk.GoalBytes, "B");
     }
 
     private static int Cells(StageFile s)
@@ -176,8 +178,14 @@ public static class StageBench
         return StageFile.Parse(root.ToJsonString(), "synthetic-" + file);
     }
 
-    /// <summary>Plays the stage's replay from launch and measures every frame while play runs at time scale 1, up to the goal.</summary>
-    private static (double MedianMicros, double BytesPerFrame, int Frames) WalkFrames(string content, int stage, StageFile file)
+    private readonly record struct Walk(double MedianMicros, double BytesPerFrame, long WorstBytes, int Frames, long GoalBytes);
+
+    /// <summary>
+    /// Plays the stage's replay from launch and measures every frame in which the player walks: play at time scale 1,
+    /// the finger down and the controller on. The frame that reaches the goal ends the walk (the controller goes off
+    /// in it and the goal's sequence starts): it is reported apart, and the sequence after it not at all.
+    /// </summary>
+    private static Walk WalkFrames(string content, int stage, StageFile file)
     {
         var host = NewGame(content);
         GameBuild.Register(host.World, content, stage);
@@ -193,21 +201,29 @@ public static class StageBench
         }
         if (host.World.timeScale != 1f) throw new InvalidOperationException("the walk is not measured at time scale 1");
         var times = new List<double>(4096);
-        long bytes = 0;
-        // Frames with the finger down in play: the replay lifts it at the goal.
+        long bytes = 0, worst = 0, goal = -1;
         while (!runner.Finished && host.World.ActiveScene.BuildIndex == scene)
         {
             runner.BeforeFrame(target);
-            bool walking = host.PointerDown && host.World.timeScale == 1f;
+            bool walking = host.PointerDown && host.World.timeScale == 1f && PlayerMove.instance is { enabled: true };
             long a = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
             host.Step();
             if (!walking) continue;
-            times.Add(Stopwatch.GetElapsedTime(s).TotalMicroseconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            double us = Stopwatch.GetElapsedTime(s).TotalMicroseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (PlayerMove.instance is { enabled: false })
+            {
+                goal = b;
+                break;
+            }
+            times.Add(us);
+            bytes += b;
+            worst = Math.Max(worst, b);
         }
+        if (goal < 0) throw new InvalidOperationException($"{file.FileName}: the replay never reached the goal");
         times.Sort();
-        return (times[times.Count / 2], (double)bytes / times.Count, times.Count);
+        return new Walk(times[times.Count / 2], (double)bytes / times.Count, worst, times.Count, goal);
     }
 
 }

@@ -7,7 +7,8 @@ public static class Telemetry
 {
     public static event Action<string, (string Key, object? Value)[]>? Emitted;
 
-    public static bool Listening => Emitted is not null;
+    /// <summary>Whether an event emitted on this thread now reaches anyone: callers build an event's fields only then.</summary>
+    public static bool Listening => Emitted is not null && !t_muted;
 
     public static void Emit(string name, params (string Key, object? Value)[] fields)
     {

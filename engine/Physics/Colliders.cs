@@ -87,6 +87,13 @@ public abstract class Collider : Behaviour
         return false;
     }
 
+    /// <summary>Room for <paramref name="count"/> colliders passed through, so that ignoring that many later allocates nothing.</summary>
+    internal void ReserveIgnored(int count)
+    {
+        if (count <= (_ignored?.Length ?? 0)) return;
+        Array.Resize(ref _ignored, Math.Max(4, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)));
+    }
+
     internal void SetIgnored(Collider other, bool ignore)
     {
         int at = -1;

@@ -78,6 +78,13 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => a.Ignores(b);
 
+    /// <summary>Makes room for <paramref name="count"/> <see cref="IgnoreCollision"/> pairs on <paramref name="c"/> now, ahead of the play that sets them.</summary>
+    public static void ReserveIgnoreCollision(Collider c, int count)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c.ReserveIgnored(count);
+    }
+
     // Bit j of entry i: colliders on layers i and j make no trigger contacts. Project-wide, as layer names are.
     internal static readonly int[] TriggerIgnores = new int[32];
 

@@ -77,6 +77,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     internal void Add(Collider c)
     {
         if (c._physics == this) return;
+        AddX(c);
+    }
+    private void AddX(Collider c)
+    {
         c._physics?.Remove(c);
         c._physics = this;
         c._generation++;

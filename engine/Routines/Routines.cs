@@ -120,21 +120,35 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Pooled waits: returning one from a routine hands it back to the pool when it has elapsed.</summary>
 public static class Wait
 {
+    // Each pool has room for every wait it made, so handing one back never grows it.
     private static readonly Stack<WaitForSeconds> s_scaled = new();
     private static readonly Stack<WaitForSecondsRealtime> s_real = new();
+    private static int s_scaledMade, s_realMade;
 
     public static object? NextFrame => null;
 
     public static WaitForSeconds Seconds(float s)
     {
-        var w = s_scaled.Count > 0 ? s_scaled.Pop() : new WaitForSeconds(0f) { pooled = true };
+        WaitForSeconds w;
+        if (s_scaled.Count > 0) w = s_scaled.Pop();
+        else
+        {
+            s_scaled.EnsureCapacity(++s_scaledMade);
+            w = new WaitForSeconds(0f) { pooled = true };
+        }
         w.Seconds = s;
         return w;
     }
 
     public static WaitForSecondsRealtime Realtime(float s)
     {
-        var w = s_real.Count > 0 ? s_real.Pop() : new WaitForSecondsRealtime(0f) { pooled = true };
+        WaitForSecondsRealtime w;
+        if (s_real.Count > 0) w = s_real.Pop();
+        else
+        {
+            s_real.EnsureCapacity(++s_realMade);
+            w = new WaitForSecondsRealtime(0f) { pooled = true };
+        }
         w.Seconds = s;
         return w;
     }
@@ -158,6 +172,7 @@ public sealed class RoutineScheduler
     private bool _resuming;
     private readonly List<RoutineState> _added = new();
     private readonly Stack<RoutineState> _pool = new();
+    private int _made;
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -171,7 +186,14 @@ public sealed class RoutineScheduler
             _world.Log.Write(LogLevel.Warning, $"routine not started: '{owner.gameObject.name}' is inactive");
             return default;
         }
-        var r = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        RoutineState r;
+        if (_pool.Count > 0) r = _pool.Pop();
+        else
+        {
+            // Room in the pool for every state made, so that handing one back never grows it.
+            _pool.EnsureCapacity(++_made);
+            r = new RoutineState();
+        }
         r.run++;
         r.owner = owner;
         r.alive = true;

@@ -121,6 +121,7 @@ public readonly struct Tween : IEquatable<Tween>
 public sealed class WaitForTween
 {
     private static readonly Stack<WaitForTween> s_pool = new();
+    private static int s_made;
 
     private TweenCore? _core;
     private int _version;
@@ -133,7 +134,14 @@ public sealed class WaitForTween
 
     internal static WaitForTween Rent(TweenCore? core, int version)
     {
-        var w = s_pool.Count > 0 ? s_pool.Pop() : new WaitForTween();
+        WaitForTween w;
+        if (s_pool.Count > 0) w = s_pool.Pop();
+        else
+        {
+            // Room in the pool for every wait made, so that handing one back never grows it.
+            s_pool.EnsureCapacity(++s_made);
+            w = new WaitForTween();
+        }
         w._inPool = false;
         w._core = core;
         w._version = version;

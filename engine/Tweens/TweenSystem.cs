@@ -16,6 +16,7 @@ public sealed partial class TweenSystem
     private int _alive;
     private bool _updating;
     private readonly Stack<TweenCore> _pool = new();
+    private int _made;
 
     internal TweenSystem(World world) => _world = world;
 
@@ -38,7 +39,7 @@ public sealed partial class TweenSystem
     internal TweenCore Start(TweenKind kind, object target, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore(this);
+        var c = _pool.Count > 0 ? _pool.Pop() : Make();
         c.Reset();
         c.alive = true;
         c.kind = kind;
@@ -49,6 +50,13 @@ public sealed partial class TweenSystem
         _running[_count++] = c;
         _alive++;
         return c;
+    }
+
+    /// <summary>A new state, with room in the pool for every state made, so that handing them back never grows it.</summary>
+    private TweenCore Make()
+    {
+        _pool.EnsureCapacity(++_made);
+        return new TweenCore(this);
     }
 
     // ---- by target -----------------------------------------------------------------------------

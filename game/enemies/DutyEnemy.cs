@@ -44,6 +44,9 @@ public abstract class DutyEnemy : EnemyController
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _arrival = new Arrival(this, null);
+        _lookAround = new LookAround(this, null);
         stateIndex = DutyState;
         TakeParts();
         oriSpeed = _navMesh.speed;

@@ -44,6 +44,7 @@ public class EdgeMarkers : Behaviour
     {
         _guards.AddRange(GameObject.FindObjectsOfType<EnemyController>(includeInactive: true));
         foreach (var g in _guards) _fans.Add(g.GetComponentsInChildren<FanCollider>(includeInactive: true));
+        _shown.EnsureCapacity(_guards.Count);
         for (int i = 0; i < _guards.Count; i++)
         {
             var m = Ui.Rect("EdgeMarker" + i, transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));

@@ -169,6 +169,12 @@ public abstract partial class EnemyController : Behaviour
     {
         var gm = GameManager.instace!;
         gm._enemys.Add(gameObject);
+        // The player passes through the guards' bodies while hidden: room for those pairs now, not at the first hiding.
+        if (GetComponent<Collider>() is { isTrigger: false } body && PlayerMove.instance?.GetComponent<Collider>() is { } player)
+        {
+            Physics.ReserveIgnoreCollision(body, 1);
+            Physics.ReserveIgnoreCollision(player, gm._enemys.Count);
+        }
         gm.EnemySkinChange(gameObject, DataManager.instance!.charSkinIndex);
     }
 

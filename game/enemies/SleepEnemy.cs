@@ -21,6 +21,8 @@ public class SleepEnemy : EnemyController
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _wake = new Wake(this, null);
         stateIndex = _state.Sleep;
         TakeParts();
         _camera = Camera.main!.GetComponent<CameraMove>()!;

@@ -34,6 +34,8 @@ public partial class BushObj : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _puff = new Puff(this, null);
         _meshRenderer = PlayerMove.instance!._meshRenderer;
         bushImage = GameManager.instace!.bushImage;
         ori_color = BodyColor(_meshRenderer.material);

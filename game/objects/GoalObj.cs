@@ -27,6 +27,9 @@ public partial class GoalObj : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _restart = new Restart(null);
+        _hideDoor = HideDoor;
         _player = PlayerMove.instance!;
         _camera = Camera.main!.GetComponent<CameraMove>()!;
         _mesh = transparentDoor.GetComponent<MeshRenderer>()!;

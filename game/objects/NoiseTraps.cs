@@ -22,6 +22,9 @@ public abstract partial class NoiseSound : Behaviour
 
     public abstract IEnumerator ColliderOnCor();
 
+    /// <summary>Makes its routine body now: the noise stays hidden until play shows it, so its owner calls this with the stage.</summary>
+    public abstract void Prepare();
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Enemy")) return;
@@ -40,6 +43,8 @@ public partial class BranchSound : NoiseSound
     private Snap? _snap;
 
     public override IEnumerator ColliderOnCor() => StepRoutine.Free(_snap) ?? (_snap = new Snap(this, _snap));
+
+    public override void Prepare() => _snap ??= new Snap(this, null);
 
     private sealed class Snap(BranchSound noise, StepRoutine? next) : StepRoutine(next)
     {
@@ -70,6 +75,8 @@ public partial class AlarmSound : NoiseSound
     private Blast? _blast;
 
     public override IEnumerator ColliderOnCor() => StepRoutine.Free(_blast) ?? (_blast = new Blast(this, _blast));
+
+    public override void Prepare() => _blast ??= new Blast(this, null);
 
     private sealed class Blast(AlarmSound noise, StepRoutine? next) : StepRoutine(next)
     {
@@ -116,6 +123,9 @@ public partial class BranchObj : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _snap = new Snap(this, null);
+        soundEffect.GetComponent<NoiseSound>()?.Prepare();
         int n = upPart.Length + downPart.Length;
         oriPos = new Vector3[n];
         oriRot = new Quaternion[n];
@@ -206,6 +216,9 @@ public partial class AlarmButton : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _press = new Press(this, null);
+        _rise = new Rise(this, null);
         _material = GetComponent<MeshRenderer>()!.material;
         _col = GetComponent<Collider>()!;
         _greyOut = () => _material.color = Pressed;
@@ -289,6 +302,11 @@ public partial class AlarmObj : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _ring = new Ring(this, null);
+        alarm_Sound.GetComponent<NoiseSound>()?.Prepare();
+        // The glow's own material, copied now rather than at the first ring.
+        _ = _material.material;
         alarm_Sound.SetActive(false);
         _camera = Camera.main!.GetComponent<CameraMove>()!;
         alarmLight[0].SetActive(false);

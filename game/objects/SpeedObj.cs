@@ -21,6 +21,9 @@ public partial class SpeedObj : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _press = new Press(this, null);
+        _rise = new Rise(this, null);
         _mesh = GetComponent<MeshRenderer>()!;
         _material = _mesh.material;
         _greyOut = () => _material.color = Pressed;

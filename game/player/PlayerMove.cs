@@ -88,6 +88,8 @@ public partial class PlayerMove : Behaviour
 
     protected override void Start()
     {
+        // Its routine bodies are made with the stage, not at their first use in play.
+        _boost = new Boost(this, null);
         _rb = GetComponent<Rigidbody>()!;
         _camera = camera.GetComponent<CameraMove>()!;
         JoyStickBack.gameObject.SetActive(false);

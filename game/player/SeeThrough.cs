@@ -89,6 +89,11 @@ public sealed class SeeThrough : Behaviour
                     for (int dc = -1; dc <= 1; dc++)
                         if (IsWall(c + dc, r + dr)) _nearWall[r * _cols + c] = true;
         _cells.Clear();
+        // Room for every wall at once (and each twice over in one frame's hits), so a walk past them never grows the lists.
+        int walls = 0;
+        for (int i = 0; i < n; i++) if (_wall[i]) walls++;
+        _cells.EnsureCapacity(walls);
+        _hitNow.EnsureCapacity(2 * walls);
         version++;
     }
 

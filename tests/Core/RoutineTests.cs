@@ -17,6 +17,68 @@ public sealed class RoutineTests
         }
     }
 
+    /// <summary>Waits a frame, then counts; its bodies are reused once their run has ended.</summary>
+    private sealed class Stepper : Behaviour
+    {
+        public int done;
+        private Count? _count;
+
+        public IEnumerator Body() => StepRoutine.Free(_count) ?? (_count = new Count(this, _count));
+
+        private sealed class Count(Stepper owner, StepRoutine? next) : StepRoutine(next)
+        {
+            public override bool MoveNext()
+            {
+                switch (step++)
+                {
+                    case 0: return Yield(null);
+                    case 1: owner.done++; return false;
+                    default: return false;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AHandleKeptAfterItsRunEndedNeitherRunsNorStopsTheRunThatReusesItsState()
+    {
+        var host = Hosts.WithScenes("A");
+        host.Step();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        var old = w.StartCoroutine(w.Body());
+        host.Step();
+        Assert.False(old.IsRunning);
+
+        var now = w.StartCoroutine(w.Body());
+        Assert.True(now.IsRunning);
+        w.StopCoroutine(old);
+        Assert.False(old.IsRunning);
+        host.Step();
+        Assert.Equal(2, w.done);
+    }
+
+    [Fact]
+    public void StepBodiesRunOverlappingRunsApartAndAreReusedOnceDone()
+    {
+        var host = Hosts.WithScenes("A");
+        host.Step();
+        var s = new GameObject("s").AddComponent<Stepper>();
+        var first = s.Body();
+        s.StartCoroutine(first);
+        var second = s.Body();
+        Assert.NotSame(first, second);
+        s.StartCoroutine(second);
+        host.Step();
+        Assert.Equal(2, s.done);
+
+        // Stopped runs free their bodies too.
+        var again = s.Body();
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second));
+        s.StartCoroutine(again);
+        s.StopAllCoroutines();
+        Assert.Same(again, s.Body());
+    }
+
     public enum Interrupt { None, DisableComponent, DeactivateObject, DestroyObject }
 
     [Theory]
