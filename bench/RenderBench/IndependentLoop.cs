@@ -47,10 +47,16 @@ internal sealed unsafe class IndependentLoop : IDisposable
     private readonly Color[] _colours;
     private readonly int _width, _height;
     private readonly int _side;
+    private readonly float _quadSide;
 
-    public IndependentLoop(FrameCounts counts, int width, int height)
+    /// <param name="specks">
+    /// Shrink every patch and quad to a speck where it stands: the same draws, vertices and triangles with next to
+    /// nothing to fill, which shows how much of a frame is filling pixels.
+    /// </param>
+    public IndependentLoop(FrameCounts counts, int width, int height, bool specks = false)
     {
         _counts = counts;
+        _quadSide = specks ? 1f : 14f;
         _width = width;
         _height = height;
         int meshes = Math.Max(counts.Meshes, 1);
@@ -68,7 +74,8 @@ internal sealed unsafe class IndependentLoop : IDisposable
         for (int i = 0; i < meshes; i++)
         {
             // raylib takes its matrices transposed against System.Numerics' row vectors.
-            _models[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(i % _side - _side / 2f, 0f, i / _side - _side / 2f));
+            var place = Matrix4x4.CreateTranslation(i % _side - _side / 2f, 0f, i / _side - _side / 2f);
+            _models[i] = Matrix4x4.Transpose(specks ? Matrix4x4.CreateScale(0.01f) * place : place);
             _colours[i] = new Color((byte)(120 + i * 37 % 120), (byte)(140 + i * 53 % 100), (byte)(130 + i * 29 % 110), (byte)255);
         }
     }
@@ -142,9 +149,9 @@ internal sealed unsafe class IndependentLoop : IDisposable
             float x = q % across * 16f, y = _height - 16f - q / across % Math.Max(1, _height / 16) * 16f;
             Rlgl.Color4ub((byte)(200 + q % 55), 230, 240, 220);
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(x, y);
-            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(x, y + 14f);
-            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(x + 14f, y + 14f);
-            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(x + 14f, y);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(x, y + _quadSide);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(x + _quadSide, y + _quadSide);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(x + _quadSide, y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

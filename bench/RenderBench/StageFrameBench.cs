@@ -117,10 +117,14 @@ internal static class StageFrameBench
             renderer.Recording = null;
             using var replay = new BareLoop(recording);
             using var independent = new IndependentLoop(main, width, height);
+            using var specks = new IndependentLoop(main, width, height, specks: true);
             for (int f = 0; f < 30; f++)
             {
                 Raylib.BeginDrawing();
                 independent.Draw();
+                Raylib.EndDrawing();
+                Raylib.BeginDrawing();
+                specks.Draw();
                 Raylib.EndDrawing();
                 Raylib.BeginDrawing();
                 replay.Draw();
@@ -133,8 +137,9 @@ internal static class StageFrameBench
             var bare = new double[n];
             var bareBefore = new double[n];
             var calls = new double[n];
+            var speck = new double[n];
             long bytes = 0;
-            int s = 0, b = 0, r = 0;
+            int s = 0, b = 0, r = 0, k = 0;
             for (int block = 0; block < blocks; block++)
             {
                 for (int f = 0; f < perBlock; f++, s++)
@@ -160,6 +165,14 @@ internal static class StageFrameBench
                     bareBefore[b] = Ms(t1 - t0);
                     bare[b] = Ms(Stopwatch.GetTimestamp() - t0);
                 }
+                for (int f = 0; f < perBlock; f++, k++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    specks.Draw();
+                    Raylib.EndDrawing();
+                    speck[k] = Ms(Stopwatch.GetTimestamp() - t0);
+                }
                 for (int f = 0; f < perBlock; f++, r++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -174,6 +187,7 @@ internal static class StageFrameBench
             Console.WriteLine($"  {view}: now {now.Meshes} meshes ({now.MeshVertices} vertices), {now.Quads} quads; on main before: {main.Meshes} meshes ({main.MeshVertices} vertices), {main.Quads} quads");
             Console.WriteLine(F($"    {"frame: FrameRenderer.Render + swap",-52} {fm,8:0.000} ms median, p99 {Stats.Percentile(frame, n, 0.99):0.000} ms; before the swap {Stats.Median(before, n):0.000} ms"));
             Console.WriteLine(F($"    {"independent bare loop, main's counts + swap",-52} {bm,8:0.000} ms median, p99 {Stats.Percentile(bare, n, 0.99):0.000} ms; before the swap {Stats.Median(bareBefore, n):0.000} ms ({independent.MeshVertices} vertices)"));
+            Console.WriteLine(F($"    {"the same loop shrunk to specks (nothing to fill)",-52} {Stats.Median(speck, n),8:0.000} ms median: the frame is {fm / Stats.Median(speck, n):0.00}x it"));
             Console.WriteLine(F($"    {"replay of the renderer's own calls + swap",-52} {cm,8:0.000} ms median"));
             Console.WriteLine(F($"    {"ratio to the independent bare loop, target <= 1.2",-52} {fm / bm,8:0.000}"));
             Console.WriteLine(F($"    {"  the same, work before the swap alone",-52} {Stats.Median(before, n) / Stats.Median(bareBefore, n),8:0.000}"));

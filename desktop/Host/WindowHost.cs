@@ -136,7 +136,8 @@ internal static class WindowHost
             PhoneScreen.Apply(world.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             if (!o.NoAudio) audio = RaylibAudioBackend.TryOpen(log);
             // Only a sound device ever reads the synthesised samples: they are made now, on a worker, while the splash
-            // plays. With the sound switched off they wait until the lobby's music first asks for them.
+            // plays. With the sound switched off they are made once the lobby shows (see Loop), still well before a
+            // player can reach the switch, whose tap sound plays right after it turns on.
             if (audio is not null && services.Devices.Save.Load("isSoundUse", true)) Hushwick.Game.SoundBank.Load().PrepareAhead();
             world.Audio.Backend = audio is not null ? audio : new HeadlessAudioBackend { Recording = false };
             services.Haptics.Rumble = Rumble;
@@ -177,6 +178,7 @@ internal static class WindowHost
         int zeroSteps = 0;
         int framesSinceLoad = 0;
         Scene? lastScene = null;
+        bool soundsAhead = false;
         bool wasSuspended = false;
         bool everFocused = false;
         bool screenshotFailed = false;
@@ -275,6 +277,11 @@ internal static class WindowHost
             // The launch's scene was collected after on the worker that built it, while the window opened.
             if (lastScene != world.ActiveScene) framesSinceLoad = lastScene is null ? int.MinValue : 0;
             else if (++framesSinceLoad == LoadCollection.FramesAfterLoad) LoadCollection.Run();
+            if (lastScene != world.ActiveScene && audio is not null && !soundsAhead && world.ActiveScene.BuildIndex > 0)
+            {
+                soundsAhead = true;
+                Hushwick.Game.SoundBank.Load().PrepareAhead();
+            }
             lastScene = world.ActiveScene;
             if (!quit)
             {
