@@ -106,7 +106,7 @@ public static class GadgetBench
     }
 
     /// <summary>A phone's vibrator as the game sees it: takes the call, keeps nothing.</summary>
-    private sealed class NoHaptics : IHaptics
+    internal sealed class NoHaptics : IHaptics
     {
         public void LightImpact() { }
         public void MediumImpact() { }

@@ -73,25 +73,31 @@ public static class GuardBench
         var runner = new ScriptRunner(ReplayScript.Parse(string.Join('\n', stage.Replay), file));
         var target = new HeadlessScriptTarget(host);
         host.StepUntil(() => host.World.ActiveScene.BuildIndex == index + 2, "the stage", 600);
-        var times = new List<double>();
-        long before = 0;
         int frames = 0, limit = quick ? 30 * 60 : 90 * 60;
+        // Sized for the longest run: the bench's own list must not count as the game's bytes.
+        var times = new List<double>(limit);
+        long bytes = 0, worst = 0;
         while (!runner.Finished && frames++ < limit && host.World.ActiveScene.BuildIndex == index + 2)
         {
             runner.BeforeFrame(target);
             // Count from the start tap on: the opening and its first frames belong to the stage build bench.
             bool playing = Time.timeScale > 0f && PlayerMove.instance is { enabled: true };
-            if (playing && before == 0) before = GC.GetAllocatedBytesForCurrentThread();
+            if (!playing && times.Count > 0) break;
+            long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
-            if (playing) times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-            else if (before != 0) break;
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (!playing) continue;
+            times.Add(us);
+            bytes += b;
+            worst = Math.Max(worst, b);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         times.Sort();
         report.Add($"guards: busiest real stage ({file}, {stage.Guards.Count} guards), replay frame", times[times.Count / 2], "us (median)");
         report.Add($"guards: busiest real stage, slowest replay frame", times[^1], "us");
         report.Add($"guards: busiest real stage, bytes per replay frame", (double)bytes / Math.Max(1, times.Count), "B");
+        report.Add($"guards: busiest real stage, bytes in the worst replay frame", worst, "B");
     }
 
     private static HeadlessHost NewGame(string content, string? stagesDir, int start = 0)

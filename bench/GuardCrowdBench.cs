@@ -31,6 +31,7 @@ public static class GuardCrowdBench
                 services.Text = new ContentTextResources(content, null);
                 host.World.Services = services;
                 host.World.Audio.Backend = new HeadlessAudioBackend { Recording = false };
+                services.Haptics = new GadgetBench.NoHaptics();
                 GameBuild.Register(host.World, content, 0, dir.FullName, checkStages: false);
                 host.StepUntil(() => host.World.ActiveScene.BuildIndex == 2, "the stage", 600);
                 host.Frames(60);
