@@ -19,16 +19,19 @@ public static class SdkBench
     {
         string content = StageBench.ContentDir();
         int frames = quick ? 300 : 1200;
-        var (withAds, withBytes, startWorst) = Frames(content, ads: true, frames);
-        var (without, withoutBytes, _) = Frames(content, ads: false, frames);
+        var (withAds, withBytes, withWorst, startWorst) = Frames(content, ads: true, frames);
+        var (without, withoutBytes, withoutWorst, _) = Frames(content, ads: false, frames);
         report.Add($"stage frame with the SDK and every ad format live ({frames} frames)", withAds, "us (median)");
         report.Add("stage frame with the SDK, bytes per frame", withBytes, "B");
+        // A banner's new creative every half minute comes with its callbacks and revenue event: the worst frame shows it.
+        report.Add("stage frame with the SDK, bytes in the worst frame", withWorst, "B");
         report.Add("the same stage frame without the SDK", without, "us (median)");
         report.Add("the same stage frame without the SDK, bytes per frame", withoutBytes, "B");
+        report.Add("the same stage frame without the SDK, bytes in the worst frame", withoutWorst, "B");
         report.Add("SDK start-up, slowest frame (first run in the process)", startWorst, "ms");
     }
 
-    private static (double Micros, double Bytes, double StartWorstMs) Frames(string content, bool ads, int count)
+    private static (double Micros, double Bytes, long WorstBytes, double StartWorstMs) Frames(string content, bool ads, int count)
     {
         var host = new HeadlessHost(seed: 3);
         var services = DeviceServices.InMemory();
@@ -55,16 +58,18 @@ public static class SdkBench
         }
         if (!ready) throw new InvalidOperationException("the ad formats were not all created");
         var times = new List<double>(count);
-        long bytes = 0;
+        long bytes = 0, worstBytes = 0;
         for (int i = 0; i < count; i++)
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
             host.Step();
             times.Add(Stopwatch.GetElapsedTime(s).TotalMicroseconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            bytes += b;
+            worstBytes = Math.Max(worstBytes, b);
         }
         times.Sort();
-        return (times[times.Count / 2], (double)bytes / count, worst);
+        return (times[times.Count / 2], (double)bytes / count, worstBytes, worst);
     }
 }
