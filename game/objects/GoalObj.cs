@@ -33,6 +33,8 @@ public partial class GoalObj : Behaviour
         _player = PlayerMove.instance!;
         _camera = Camera.main!.GetComponent<CameraMove>()!;
         _mesh = transparentDoor.GetComponent<MeshRenderer>()!;
+        // The fading door's own material, copied now rather than in the frame the goal is reached.
+        _ = _mesh.material;
     }
 
     protected override void OnTriggerEnter(Collider other)
