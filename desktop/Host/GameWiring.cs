@@ -9,7 +9,6 @@ namespace Hushwick.Desktop.Host;
 /// <summary>Puts the real game into a world: its build list, and what the trace reports of it.</summary>
 public static class GameWiring
 {
-    private static bool s_traceHooked;
 
     public static void Register(World world, Options o)
     {
@@ -42,11 +41,6 @@ public static class GameWiring
         ForwardTelemetry();
     }
 
-    /// <summary>The game's own events (sound, music, sdk) go into the trace beside the host's.</summary>
-    internal static void ForwardTelemetry()
-    {
-        if (s_traceHooked) return;
-        s_traceHooked = true;
-        Telemetry.Emitted += (name, fields) => { if (Trace.Enabled) Trace.Emit(name, fields); };
-    }
+    /// <summary>The game's own events (sound, music, sdk) go into the trace beside the host's, while one is written.</summary>
+    internal static void ForwardTelemetry() => Trace.ForwardGameEvents();
 }

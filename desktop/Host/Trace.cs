@@ -59,6 +59,7 @@ public static class Trace
             s_out = output;
             s_buffer.Clear();
             s_json = new Utf8JsonWriter(s_buffer, s_options);
+            UpdateForwarding();
         }
     }
 
@@ -71,7 +72,37 @@ public static class Trace
             try { s_out?.Flush(); }
             catch (IOException) { }
             s_out = null;
+            UpdateForwarding();
         }
+    }
+
+    /// <summary>
+    /// The game's own events go into the trace while one is written. Only then does the game hear that someone
+    /// listens: without a trace it builds no event's fields at all.
+    /// </summary>
+    public static void ForwardGameEvents()
+    {
+        lock (s_lock)
+        {
+            s_forwardGame = true;
+            UpdateForwarding();
+        }
+    }
+
+    private static bool s_forwardGame, s_forwarding;
+
+    private static void UpdateForwarding()
+    {
+        bool want = s_forwardGame && s_out is not null;
+        if (want == s_forwarding) return;
+        if (want) Telemetry.Emitted += Forward;
+        else Telemetry.Emitted -= Forward;
+        s_forwarding = want;
+    }
+
+    private static void Forward(string name, (string Key, object? Value)[] fields)
+    {
+        if (Enabled) Emit(name, fields);
     }
 
     /// <summary>The closing line: the active scene's build index and name, the time scale, then the provider's fields.</summary>
