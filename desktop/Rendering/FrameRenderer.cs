@@ -87,9 +87,11 @@ public sealed class FrameRenderer : IFrameRenderer
         if (!ReferenceEquals(world.ActiveScene, _scene0)) (_scene0, _sceneFrames) = (world.ActiveScene, 0);
         _textures!.BeginFrame(_sceneFrames++ < QuietAfterLoad ? 0 : 1);
         // Drawn before the scene, whose camera clears it away.
-        if (_aheadJob is >= WarmUpJob and < WarmUpJob + Gfx.WarmUpSteps)
+        // The first frame (its set-up reported apart from the splash's) meets the lit program; the splash frames meet
+        // it again, then the others.
+        if (_aheadJob == 0 || _aheadJob is >= WarmUpJob and < WarmUpJob + Gfx.WarmUpSteps)
         {
-            _gfx.WarmUp(_aheadJob - WarmUpJob);
+            _gfx.WarmUp(_aheadJob == 0 ? 0 : _aheadJob - WarmUpJob);
             _gfx.BeginFrame();
         }
         else if (_aheadJob is >= RehearsedSceneJob and <= RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);

@@ -70,10 +70,9 @@ internal sealed unsafe class Gfx : IDisposable
         for (int k = 0; k < _primitives.Length; k++)
         {
             var kind = (MeshKind)k;
-            if (kind == MeshKind.Fan) continue;
+            if (kind == MeshKind.Fan || _primitives[k].VaoId != 0) continue;
             _primitives[k] = Upload(MeshData.For(kind));
         }
-
     }
 
     // ---- characters --------------------------------------------------------------------------
@@ -159,7 +158,12 @@ internal sealed unsafe class Gfx : IDisposable
     /// <summary>The GPU mesh of a primitive kind (not fans, which are drawn as quads).</summary>
     public RlMesh Primitive(MeshKind kind)
     {
-        if (!_primitivesMade) MakePrimitives();
+        // The first frame's warm-up asks for the cube alone; the rest are made in a splash frame.
+        if (!_primitivesMade && _primitives[(int)kind].VaoId == 0)
+        {
+            if (kind == MeshKind.Cube) _primitives[(int)kind] = Upload(MeshData.For(kind));
+            else MakePrimitives();
+        }
         return _primitives[(int)kind];
     }
 
