@@ -287,9 +287,7 @@ internal static class WindowHost
             {
                 frameTimes?.StepStarted();
                 BeforeStep?.Invoke(world, pointer with { Position = pointer.Position / k });
-                var jt0 = System.Runtime.JitInfo.GetCompilationTime(true); long jc0 = System.Runtime.JitInfo.GetCompiledMethodCount(true); long st0 = Stopwatch.GetTimestamp();
                 world.Step(dt);
-                if (Environment.GetEnvironmentVariable("HW_JOBTRACE") is not null) Console.Error.WriteLine($"STEP {stepped} {Stopwatch.GetElapsedTime(st0).TotalMilliseconds:0.00} jit {(System.Runtime.JitInfo.GetCompilationTime(true) - jt0).TotalMilliseconds:0.00} {System.Runtime.JitInfo.GetCompiledMethodCount(true) - jc0} gc {GC.CollectionCount(0)}");
                 frameTimes?.StepEnded();
                 stepped++;
             }

@@ -97,18 +97,18 @@ public sealed class FrameRenderer : IFrameRenderer
         else if (_aheadJob is >= RehearsedSceneJob and <= RehearsedUiJob && _rehearsed is { } rehearsed) DrawRehearsed(rehearsed, screenWidth, screenHeight);
         _scene!.Render(world, screenWidth, screenHeight);
         _ui!.Render(world, screenHeight);
-        // The first frame, whose splash shows nothing yet, meets the batch's program, which the splash's first
+        // The first frame, whose splash shows nothing yet, also meets the batch's program, which the splash's first
         // visible frame would otherwise build on top of its own drawing.
         if (_aheadJob == 0) _gfx.WarmUpBatch();
         _gfx.Flush();
         AfterFrame();
     }
 
-    // The first frames (the splash) draw little. Each after the first does one job for the frames to come, a few ms:
-    // uploads a font size drawn ahead (until all are), makes the primitive meshes, then the characters' shader and
-    // baked meshes, meets one of the scene's draw states, lays out the rehearsed stage's scene (its pictures drawn),
-    // draws its opaque pass, then its blended pass, draws its interface's pictures, then its interface, then uploads the game's pictures drawn ahead, a few
-    // to a frame.
+    // The first frames (the splash) draw little. The first meets the lit and the batch's programs. Each after it does
+    // one job for the frames to come, a few ms: uploads a font size drawn ahead (until all are), makes the primitive
+    // meshes, then the characters' shader and baked meshes, meets one of the scene's draw states, lays out the
+    // rehearsed stage's scene (its pictures drawn), draws its opaque pass, then its blended pass, draws its
+    // interface's pictures, then its interface, then uploads the game's pictures drawn ahead, a few to a frame.
     private const int FontJob = 1, MeshJob = 2, CharacterJob = 3, WarmUpJob = 4, RehearsedSceneJob = WarmUpJob + Gfx.WarmUpSteps,
         RehearsedOpaqueJob = RehearsedSceneJob + 1, RehearsedBlendedJob = RehearsedOpaqueJob + 1, RehearsedPicturesJob = RehearsedBlendedJob + 1, RehearsedUiJob = RehearsedPicturesJob + 1,
         PictureJob = RehearsedUiJob + 1, Done = PictureJob + 1;

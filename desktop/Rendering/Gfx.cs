@@ -61,18 +61,12 @@ internal sealed unsafe class Gfx : IDisposable
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    // The splash draws no mesh: the primitives are made in one of its frames (or when first drawn), not before the first frame.
-    private bool _primitivesMade;
+    // Made in a splash frame, or each when first drawn: the first frame's warm-up asks for the cube alone.
 
     public void MakePrimitives()
     {
-        _primitivesMade = true;
         for (int k = 0; k < _primitives.Length; k++)
-        {
-            var kind = (MeshKind)k;
-            if (kind == MeshKind.Fan || _primitives[k].VaoId != 0) continue;
-            _primitives[k] = Upload(MeshData.For(kind));
-        }
+            Primitive((MeshKind)k);
     }
 
     // ---- characters --------------------------------------------------------------------------
@@ -158,13 +152,9 @@ internal sealed unsafe class Gfx : IDisposable
     /// <summary>The GPU mesh of a primitive kind (not fans, which are drawn as quads).</summary>
     public RlMesh Primitive(MeshKind kind)
     {
-        // The first frame's warm-up asks for the cube alone; the rest are made in a splash frame.
-        if (!_primitivesMade && _primitives[(int)kind].VaoId == 0)
-        {
-            if (kind == MeshKind.Cube) _primitives[(int)kind] = Upload(MeshData.For(kind));
-            else MakePrimitives();
-        }
-        return _primitives[(int)kind];
+        ref var made = ref _primitives[(int)kind];
+        if (made.VaoId == 0 && kind != MeshKind.Fan) made = Upload(MeshData.For(kind));
+        return made;
     }
 
     /// <summary>The GPU copy of a custom mesh, rebuilt when its version moved; false when it has no triangles.</summary>
